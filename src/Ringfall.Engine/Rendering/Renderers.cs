@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Ringfall.Engine;
+
+/// <summary>How a material is lit.</summary>
+public enum ShaderKind { Lit, Unlit }
+
+/// <summary>A shared look: colour, optional texture with tiling, and lighting. Shared by many renderers.</summary>
+public sealed class Material(string name)
+{
+    public string Name { get; } = name;
+    public Color Color { get; set; } = Color.White;
+    public Texture2D? Texture { get; set; }
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+    public ShaderKind Shader { get; set; } = ShaderKind.Lit;
+
+    /// <summary>How shiny the surface is (0 matte .. 1 glossy).</summary>
+    public float Gloss { get; set; } = 0.3f;
+
+    /// <summary>Light added regardless of the scene lights, for glowing things.</summary>
+    public float Emission { get; set; }
+}
+
+/// <summary>Per-renderer overrides of material values, so one material serves many colours.</summary>
+public sealed class MaterialPropertyBlock
+{
+    public const string ColorName = "_Color";
+
+    private readonly Dictionary<string, Color> _colors = new(1, StringComparer.Ordinal);
+
+    public void SetColor(string name, Color c) => _colors[name] = c;
+
+    public bool TryGetColor(string name, out Color c) => _colors.TryGetValue(name, out c);
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out Color c) ? c : Color.White;
+
+    public bool IsEmpty => _colors.Count == 0;
+
+    public void Clear() => _colors.Clear();
+
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        _colors.Clear();
+        foreach (KeyValuePair<string, Color> kv in other._colors) _colors[kv.Key] = kv.Value;
+    }
+}
+
+/// <summary>Draws a mesh with a material at the object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    private MaterialPropertyBlock? _block;
+    private bool _hasColorOverride;
+    private Color _colorOverride;
+
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Drawn without depth writes after opaque objects (for see-through pieces).</summary>
+    public bool Transparent { get; set; }
+
+    internal override void OnAttached() => Host.Effects.Register(this);
+    internal override void OnRemoved() => Host.Effects.MarkDirty();
+
+    public bool HasPropertyBlock() => _block is not null && !_block.IsEmpty;
+
+    /// <summary>Copies this renderer's overrides into <paramref name="dest"/> (empty when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        if (_block is null) dest.Clear();
+        else dest.CopyFrom(_block);
+    }
+
+    /// <summary>Sets this renderer's overrides from <paramref name="block"/>; null removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block?.Clear();
+            _hasColorOverride = false;
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+        _hasColorOverride = _block.TryGetColor(MaterialPropertyBlock.ColorName, out _colorOverride);
+    }
+
+    /// <summary>The colour the renderer draws with: the override when set, else the material's.</summary>
+    public Color EffectiveColor => _hasColorOverride ? _colorOverride : Material?.Color ?? Color.White;
+
+    public bool IsVisible => Enabled && Mesh is not null && Material is not null && !IsDestroyed && GameObject.ActiveInHierarchy;
+}
+
+/// <summary>A view into the scene.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 200f;
+    public Color BackgroundColor { get; set; } = new(0.2f, 0.3f, 0.5f);
+
+    /// <summary>Viewport in fractions of the screen: x, y from the bottom-left, width, height.</summary>
+    public Vector4 Rect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Extra offset applied at draw time (screen shake); not part of the transform.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    internal override void OnAttached() => Host.Effects.Register(this);
+    internal override void OnRemoved() => Host.Effects.MarkDirty();
+
+    /// <summary>The first live camera whose object is tagged "MainCamera".</summary>
+    public static Camera? Main => Host.Current.Effects.MainCamera;
+}
+
+/// <summary>A directional light.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public Color Ambient { get; set; } = new(0.45f, 0.45f, 0.5f);
+
+    internal override void OnAttached() => Host.Effects.Register(this);
+    internal override void OnRemoved() => Host.Effects.MarkDirty();
+
+    /// <summary>Direction the light travels in world space.</summary>
+    public Vector3 Direction => Transform.Forward;
+}
+
+/// <summary>A two-colour screen gradient drawn behind the scene.</summary>
+public sealed class GradientBackground : Component
+{
+    public Color Top { get; set; } = Color.White;
+    public Color Bottom { get; set; } = Color.Gray;
+
+    internal override void OnAttached() => Host.Effects.Register(this);
+    internal override void OnRemoved() => Host.Effects.MarkDirty();
+
+    public void SetColors(Color top, Color bottom)
+    {
+        Top = top;
+        Bottom = bottom;
+    }
+}

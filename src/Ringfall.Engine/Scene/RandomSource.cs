@@ -1,0 +1,36 @@
+namespace Ringfall.Engine;
+
+/// <summary>The engine's random numbers; seeded hosts repeat exactly.</summary>
+public sealed class RandomSource
+{
+    private readonly int? _seed;
+    private Random _random;
+    private int _derived;
+
+    public RandomSource(int? seed)
+    {
+        _seed = seed;
+        _random = seed is null ? new Random() : new Random(seed.Value);
+    }
+
+    public bool Seeded => _seed is not null;
+
+    /// <summary>Integer in [min, maxExclusive); min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+
+    /// <summary>Float in [min, max], both ends included.</summary>
+    public float Range(float min, float max) => min + ((max - min) * Value);
+
+    /// <summary>Float in [0, 1].</summary>
+    public float Value => (float)(_random.Next(0, 0x1000001) / (double)0x1000000);
+
+    public void Reseed(int seed) => _random = new Random(seed);
+
+    /// <summary>A fresh generator: seeded from this one when the host is seeded, else from the system.</summary>
+    public Random NewGenerator(int? seed = null)
+    {
+        if (seed is not null) return new Random(seed.Value);
+        if (_seed is null) return new Random();
+        return new Random(unchecked((_seed.Value * 486187739) + (++_derived * 16777619)));
+    }
+}

@@ -1,0 +1,53 @@
+namespace Ringfall.Engine;
+
+/// <summary>Scenes built in code, loaded by number between frames.</summary>
+public sealed class SceneManager
+{
+    private readonly Host _host;
+    private readonly Dictionary<int, Action<Host>> _builders = new();
+    private int? _pending;
+
+    internal SceneManager(Host host) => _host = host;
+
+    public int ActiveScene { get; private set; } = -1;
+    public int Generation { get; private set; }
+    public int LoadCount { get; private set; }
+    public bool IsLoadPending => _pending is not null;
+
+    /// <summary>Raised after a scene has been built, with its number.</summary>
+    public event Action<int>? Loaded;
+
+    public void Register(int index, Action<Host> builder) => _builders[index] = builder;
+
+    public bool HasScene(int index) => _builders.ContainsKey(index);
+
+    /// <summary>Loads the scene before the next frame: every object not kept across loads is destroyed, then the builder runs.</summary>
+    public void Load(int index)
+    {
+        if (!_builders.ContainsKey(index))
+        {
+            _host.Log.Error($"Scene {index} is not registered.");
+            return;
+        }
+        _pending = index;
+    }
+
+    /// <summary>Loads at once; for start-up and tests outside the frame loop.</summary>
+    public void LoadNow(int index)
+    {
+        _pending = index;
+        RunPendingLoad();
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pending is not int index) return;
+        _pending = null;
+        _host.Objects.DestroySceneObjects();
+        Generation++;
+        ActiveScene = index;
+        LoadCount++;
+        _builders[index](_host);
+        Loaded?.Invoke(index);
+    }
+}
