@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Ringfall;
+
+/// <summary>How the game was started (the command line).</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public bool Autoplay { get; set; }
+    public bool Headless { get; set; }
+    public int? Levels { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int? ScreenshotFrames { get; set; }
+    public bool Dev { get; set; }
+    public bool NoGameServices { get; set; }
+    public bool Help { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    public const string HelpText = """
+        Ringfall: hold to smash down through the tower.
+
+        Usage: Ringfall [options]
+          --data-dir DIR        keep stored settings and files in DIR instead of the user's data folder
+          --seed N              seed every random source so a run repeats exactly
+          --autoplay            a built-in player taps, holds and releases by itself
+          --headless            no window and no audio; frames are stepped at 1/60 s as fast as possible
+          --levels N            with --autoplay: stop after N finished attempts, printing one line each
+          --screenshot FILE     save the window as a PNG after --frames N frames, then exit
+          --frames N            frames to run before the screenshot (default 120)
+          --size WxH            window size in pixels (default 540x960)
+          --dev                 development build: shows the level jump
+          --no-game-services    make the local game-services sign-in fail
+          --help                show this text
+
+        Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;
+        P pauses; Escape is the back key.
+        """;
+
+    /// <summary>Parses the command line; <paramref name="error"/> says what is wrong when it returns null.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        LaunchOptions o = new();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--seed":
+                    if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number."; return null; }
+                    o.Seed = seed;
+                    break;
+                case "--levels":
+                    if (!TryInt(Next(), out int levels) || levels < 1) { error = "--levels needs a number of at least 1."; return null; }
+                    o.Levels = levels;
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), out int frames) || frames < 1) { error = "--frames needs a number of at least 1."; return null; }
+                    o.ScreenshotFrames = frames;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name."; return null; }
+                    break;
+                case "--size":
+                    {
+                        string? v = Next();
+                        string[] parts = v?.Split('x') ?? [];
+                        if (parts.Length != 2 || !TryInt(parts[0], out int w) || !TryInt(parts[1], out int h) || w < 100 || h < 100)
+                        {
+                            error = "--size needs WIDTHxHEIGHT, each at least 100.";
+                            return null;
+                        }
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    }
+                case "--autoplay": o.Autoplay = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--no-game-services": o.NoGameServices = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default:
+                    error = $"Unknown option '{a}'. Try --help.";
+                    return null;
+            }
+        }
+        if (o.Levels is not null && !o.Autoplay) { error = "--levels works only with --autoplay."; return null; }
+        if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
+        if (o.ScreenshotPath is not null) o.ScreenshotFrames ??= 120;
+        return o;
+    }
+
+    private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+
+    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/Ringfall, else ~/.local/share/Ringfall.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "Ringfall");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "Ringfall");
+    }
+}
