@@ -73,8 +73,8 @@ public sealed class RoutineScheduler
             bool ready = r.Kind switch
             {
                 Routine.WaitKind.Frame => r.WaitStamp < frame,
-                Routine.WaitKind.ScaledTime => now >= r.WaitUntilTime,
-                Routine.WaitKind.RealTime => real >= r.WaitUntilTime,
+                Routine.WaitKind.ScaledTime => r.WaitStamp < frame && now >= r.WaitUntilTime,
+                Routine.WaitKind.RealTime => r.WaitStamp < frame && real >= r.WaitUntilTime,
                 Routine.WaitKind.Until => Test(r, expect: true),
                 Routine.WaitKind.While => Test(r, expect: false),
                 Routine.WaitKind.Child => r.Child!.IsDone,
@@ -145,11 +145,14 @@ public sealed class RoutineScheduler
                     r.WaitStamp = _host.Time.FrameCount;
                     return;
                 case WaitForSeconds w:
+                    // Time waits resume on a later frame at the earliest, even for 0 seconds.
                     r.Kind = Routine.WaitKind.ScaledTime;
+                    r.WaitStamp = _host.Time.FrameCount;
                     r.WaitUntilTime = _host.Time.TimeAsDouble + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
                     r.Kind = Routine.WaitKind.RealTime;
+                    r.WaitStamp = _host.Time.FrameCount;
                     r.WaitUntilTime = _host.Time.RealtimeSinceStartup + w.Seconds;
                     return;
                 case WaitForEndOfFrame:

@@ -53,7 +53,7 @@ public sealed class GameObject
     private void Attach(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
-        if (c.GameObject is not null) throw new InvalidOperationException("Component already attached.");
+        if (c.IsAttached) throw new InvalidOperationException("Component already attached.");
         c.Bind(this);
         _components.Add(c);
         c.OnAttached();

@@ -54,7 +54,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Called before each frame: the autoplayer writes its input here.</summary>
     public void BeforeFrame() => Autoplayer?.BeforeFrame();
 
-    internal Autoplayer? Autoplayer { get; set; }
+    public Autoplayer? Autoplayer { get; internal set; }
 
     internal void ReportAttempt(string line)
     {

@@ -8,10 +8,39 @@ public static class GameScenes
     public const int StartupScene = 0;
     public const int GameScene = 1;
 
-    public static void Register(Host host, GameSession session)
+    public static void Register(Host host, GameSession? session)
     {
-        host.Scenes.Register(StartupScene, h => { });
-        host.Scenes.Register(GameScene, h => { });
-        _ = session;
+        host.Scenes.Register(StartupScene, h => StartupSceneBuilder.Build(h, session));
+        host.Scenes.Register(GameScene, GameSceneBuilder.Build);
+    }
+}
+
+/// <summary>Scene 0: loads the data, sets up the data assets, then hands over to the game scene.</summary>
+public static class StartupSceneBuilder
+{
+    public static void Build(Host host, GameSession? session)
+    {
+        host.Audio.VolumeStore = new GameSettingsPrefs.VolumeStore();
+        GameAssets assets = GameAssets.Of(host) ?? GameAssets.Create(host);
+
+        GameObject init = new("Initialiser", host);
+        init.SetActive(false);
+        Initialiser initialiser = init.AddComponent<Initialiser>();
+        initialiser.dataAssets.Add(assets.MainLevels);
+        initialiser.dataAssets.Add(assets.ClipLevels);
+        init.SetActive(true);
+
+        if (session is not null && session.Options.Autoplay)
+        {
+            GameObject auto = new("Autoplayer", host);
+            GameObject.DontDestroyOnLoad(auto);
+            session.Autoplayer = auto.AddComponent<Autoplayer>();
+            session.Autoplayer.Session = session;
+        }
+
+        GameObject loader = new("SceneLoader", host);
+        loader.SetActive(false);
+        loader.AddComponent<SceneLoader>().FirstScene = GameScenes.GameScene;
+        loader.SetActive(true);
     }
 }

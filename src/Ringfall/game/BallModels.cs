@@ -1,0 +1,217 @@
+using System.Numerics;
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// A bounce made in code: the model hops above the platform and squashes on touch-down, rests at the bottom while
+/// the player holds ("Down"), and sinks away when the run ends ("Over").
+/// </summary>
+public sealed class BounceAnimation : IAnimationDriver
+{
+    public const string TouchDownEvent = "TouchDown";
+
+    private static readonly int Down = Animator.StringToHash("Down");
+    private static readonly int Over = Animator.StringToHash("Over");
+
+    private float _phase;
+    private float _squash;
+    private float _overTime;
+
+    /// <summary>Seconds of one hop.</summary>
+    public float Period { get; set; } = 0.52f;
+
+    /// <summary>Height of a hop.</summary>
+    public float Height { get; set; } = 0.95f;
+
+    /// <summary>Where the model rests on the platform, relative to the ball's base.</summary>
+    public float RestY { get; set; } = -0.15f;
+
+    /// <summary>The object that hops (the model's visual child).</summary>
+    public Transform? Visual { get; set; }
+
+    public void Evaluate(Animator animator, float dt)
+    {
+        Transform v = Visual ?? animator.Transform;
+        if (animator.GetBool(Over))
+        {
+            // End animation: topple and sink below the platform.
+            _overTime += dt;
+            float k = MathX.Clamp01(_overTime / 0.6f);
+            v.LocalPosition = new Vector3(0, RestY - (k * 0.6f), 0);
+            v.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * 1.4f);
+            v.LocalScale = new Vector3(1 - (k * 0.5f));
+            return;
+        }
+        _overTime = 0;
+        if (animator.GetBool(Down))
+        {
+            // Held: pressed against the platform, stretched a little downward.
+            _phase = 0;
+            v.LocalPosition = new Vector3(0, RestY, 0);
+            v.LocalRotation = Quaternion.Identity;
+            v.LocalScale = new Vector3(0.92f, 1.12f, 0.92f);
+            return;
+        }
+
+        _phase += dt / Period;
+        if (_phase >= 1f)
+        {
+            _phase -= MathF.Floor(_phase);
+            _squash = 1f;
+            animator.RaiseEvent(TouchDownEvent);
+        }
+        float u = _phase;
+        float y = RestY + (Height * 4 * u * (1 - u));
+        _squash = MathF.Max(0, _squash - (dt * 9f));
+        float s = _squash * 0.22f;
+        v.LocalPosition = new Vector3(0, y - (s * 0.2f), 0);
+        v.LocalRotation = Quaternion.Identity;
+        v.LocalScale = new Vector3(1 + s, 1 - s, 1 + s);
+    }
+}
+
+/// <summary>Passes the model's touch-down moment on to the contact splash of the live ball.</summary>
+public sealed class TouchDownRelay : Behaviour
+{
+    private Animator? _animator;
+
+    protected override void OnEnable()
+    {
+        _animator = GameObject.GetComponent<Animator>();
+        if (_animator is not null) _animator.AnimationEvent += OnAnimationEvent;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_animator is not null) _animator.AnimationEvent -= OnAnimationEvent;
+    }
+
+    private static void OnAnimationEvent(string name)
+    {
+        if (name != BounceAnimation.TouchDownEvent) return;
+        PlayerController.instance?.GameObject.GetComponent<PlayerHitParticle>()?.OnHit();
+    }
+}
+
+/// <summary>The model templates and the effects every model carries.</summary>
+public static class BallModels
+{
+    public const float BallRadius = 0.24f;
+
+    private static readonly Lazy<Mesh> BallMesh = new(() => MeshFactory.Sphere(BallRadius, 14, 24));
+    private static readonly Lazy<Mesh> ShardMesh = new(() => MeshFactory.Box(new Vector3(0.13f, 0.11f, 0.12f)));
+
+    /// <summary>The plain ball: a glossy sphere with its trail and fire effect.</summary>
+    public static Prefab PlainBall(Material ball) => new("Defult", host =>
+    {
+        GameObject root = new("Defult", host);
+        GameObject visual = new("Ball", host);
+        visual.Transform.SetParent(root.Transform);
+        MeshRenderer r = visual.AddComponent<MeshRenderer>();
+        r.Mesh = BallMesh.Value;
+        r.Material = ball;
+        Animator animator = root.AddComponent<Animator>();
+        animator.Driver = new BounceAnimation { Visual = visual.Transform };
+        root.AddComponent<TouchDownRelay>();
+        AddEffects(host, root, ball.Color);
+        return root;
+    });
+
+    /// <summary>Adds the "Trail" and "ComboParticle" children every model has.</summary>
+    public static void AddEffects(Host host, GameObject root, Color tint)
+    {
+        GameObject trail = new("Trail", host);
+        trail.Transform.SetParent(root.Transform);
+        trail.Transform.LocalPosition = new Vector3(0, -0.05f, 0);
+        ParticleSystem t = trail.AddComponent<ParticleSystem>();
+        t.RateOverTime = 0;
+        t.RateOverDistance = 9;
+        t.LifetimeMin = 0.25f;
+        t.LifetimeMax = 0.4f;
+        t.SpeedMin = 0;
+        t.SpeedMax = 0.2f;
+        t.SizeMin = 0.2f;
+        t.SizeMax = 0.26f;
+        t.EndSizeFactor = 0.2f;
+        t.StartColor = tint.WithAlpha(0.55f);
+        t.EndColor = tint.WithAlpha(0);
+        t.Shape = EmitShape.Point;
+        t.MaxParticles = 48;
+        t.Play();
+
+        GameObject fire = new("ComboParticle", host);
+        fire.Transform.SetParent(root.Transform);
+        ParticleSystem f = fire.AddComponent<ParticleSystem>();
+        f.RateOverTime = 70;
+        f.LifetimeMin = 0.25f;
+        f.LifetimeMax = 0.45f;
+        f.SpeedMin = 0.8f;
+        f.SpeedMax = 1.8f;
+        f.SizeMin = 0.16f;
+        f.SizeMax = 0.3f;
+        f.EndSizeFactor = 0.15f;
+        f.StartColor = new Color(1f, 0.75f, 0.2f, 0.95f);
+        f.EndColor = new Color(1f, 0.15f, 0.05f, 0f);
+        f.Shape = EmitShape.Cone;
+        f.ConeAngle = 28;
+        f.ShapeRadius = BallRadius;
+        f.Additive = true;
+        f.MaxParticles = 96;
+    }
+
+    /// <summary>The shattered ball: pieces with light bodies, inactive until death.</summary>
+    public static GameObject ShatteredBall(Host host, Material shard)
+    {
+        GameObject root = new("DestructedBall", host);
+        const int pieces = 14;
+        for (int i = 0; i < pieces; i++)
+        {
+            float y = 1 - (2 * (i + 0.5f) / pieces);
+            float r = MathF.Sqrt(1 - (y * y));
+            float a = i * 2.39996f;
+            Vector3 pos = new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r) * (BallRadius * 0.75f);
+            GameObject piece = new($"Piece{i}", host);
+            piece.Transform.SetParent(root.Transform);
+            piece.Transform.LocalPosition = pos + new Vector3(0, -0.15f, 0);
+            piece.Transform.LocalRotation = MathX.FromEuler(i * 37, i * 53, i * 19);
+            MeshRenderer mr = piece.AddComponent<MeshRenderer>();
+            mr.Mesh = ShardMesh.Value;
+            mr.Material = shard;
+            Rigidbody rb = piece.AddComponent<Rigidbody>();
+            rb.Mass = 0.6f;
+            rb.Drag = 0.4f;
+            piece.SetActive(false);
+        }
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The contact splash: a quick ring of droplets on the platform.</summary>
+    public static Prefab Splash(Color color) => new("HitSplash", host =>
+    {
+        GameObject go = new("HitSplash", host);
+        go.SetActive(false);
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.Duration = 0.05f;
+        ps.RateOverTime = 0;
+        ps.BurstCount = 9;
+        ps.LifetimeMin = 0.22f;
+        ps.LifetimeMax = 0.35f;
+        ps.SpeedMin = 0.9f;
+        ps.SpeedMax = 1.6f;
+        ps.SizeMin = 0.08f;
+        ps.SizeMax = 0.14f;
+        ps.EndSizeFactor = 0.3f;
+        ps.GravityModifier = 0.4f;
+        ps.StartColor = color;
+        ps.EndColor = color.WithAlpha(0);
+        ps.Shape = EmitShape.Circle;
+        ps.ShapeRadius = 0.08f;
+        ps.MaxParticles = 16;
+        go.AddComponent<ParticleDisabler>();
+        go.SetActive(true);
+        return go;
+    });
+}

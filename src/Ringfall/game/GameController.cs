@@ -1,0 +1,233 @@
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// Runs one attempt at one level inside the game scene: picks the level from the stored index, builds the tower,
+/// places the ball, holds the score, and records the best score or the next level when the run ends.
+/// </summary>
+public sealed class GameController : Behaviour
+{
+    public const int PLATFORMS_ON_START = 30;
+    public const string CURRENT_SCORE_PREFS_NAME = "playerScore";
+    public const string BEST_SCORE_PREFS_NAME = "playerBestScore";
+    public const string LAST_LEVEL_PREFS_NAME = "lastLevel";
+    public const string RebornTimesRecord = "RebornTimesRecord";
+
+    /// <summary>Level index from which clips are written into the level.</summary>
+    public const int ClipInsertFromIndex = 50;
+
+    /// <summary>Revives one run may have while no ad display exists.</summary>
+    public const int RebornCountWithoutAds = 1;
+
+    private static GameController? _instance;
+    private static int _rebornTimes = 1;
+
+    static GameController() => Host.RegisterStaticReset(static () =>
+    {
+        _instance = null;
+        _rebornTimes = 1;
+        RunEnded = null;
+    });
+
+    public PlayerController playerController = null!;
+    public LevelController levelController = null!;
+    public CameraFollow cameraFollow = null!;
+    public GradientBackground? gradientBackground;
+    public UIController uiController = null!;
+    public ProjectData projectData = new();
+    public LevelDatabase levelDatabase = null!;
+    public LevelDatabase randomCliplevelDatabase = null!;
+    public bool isTestClip;
+    public Material defaultPlatformMaterial = null!;
+    public Material obstaclePlatformMaterial = null!;
+    public ParticleSystem? winParticle;
+    public int score;
+    public int bestScore;
+    public int currentLevelIndex;
+
+    /// <summary>Raised when a run ends: won (true) or lost (false), with the run's score.</summary>
+    public static event Action<bool, int>? RunEnded;
+
+    public static GameController? instance => _instance;
+
+    /// <summary>Number the next revive would have (1 for the first).</summary>
+    public static int rebornTimes
+    {
+        get => _rebornTimes;
+        set => _rebornTimes = value;
+    }
+
+    public static GameController? Instacne => _instance;
+
+    public static int Score
+    {
+        get => _instance?.score ?? 0;
+        set { if (_instance is not null) _instance.score = value; }
+    }
+
+    public static int BestScore => _instance?.bestScore ?? 0;
+    public static int CurrentLevelIndex => _instance?.currentLevelIndex ?? 0;
+    public static Material DefaultPlatformMaterial => _instance!.defaultPlatformMaterial;
+    public static Material ObstaclePlatformMaterial => _instance!.obstaclePlatformMaterial;
+
+    /// <summary>The pool of platform objects of this load.</summary>
+    public Pool? PlatformPool { get; private set; }
+
+    /// <summary>The level being played (after clip insertion).</summary>
+    public Level? CurrentLevel { get; private set; }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        rebornTimes = 1;
+        score = PlayerPrefs.GetInt(CURRENT_SCORE_PREFS_NAME, 0);
+        bestScore = PlayerPrefs.GetInt(BEST_SCORE_PREFS_NAME, 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Start() => SetUpLevel();
+
+    /// <summary>The level set-up; runs once after every component of the scene exists.</summary>
+    public void SetUpLevel()
+    {
+        LevelDatabase database = isTestClip ? randomCliplevelDatabase : levelDatabase;
+        LevelDatabase.TestClipMode = isTestClip;
+
+        int index = PlayerPrefs.GetInt(LAST_LEVEL_PREFS_NAME, 0);
+        currentLevelIndex = index;
+        Level? level = index < 0 ? null : TryGetLevel(database, index);
+        if (level is null)
+        {
+            currentLevelIndex = 0;
+            level = database.GetLevel(0);
+            PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, 0);
+        }
+
+        LevelPlatformType? type = level.levelPlatformType;
+        LevelPlatformType? variant = type is null ? null : randomCliplevelDatabase.GetRandomType(type.elementsAmount);
+        variant ??= type;
+
+        PlatformPool = new Pool("Platform", variant?.templateObject, PLATFORMS_ON_START, true, null);
+
+        if (!isTestClip && currentLevelIndex >= ClipInsertFromIndex) level = RandomInsertLevel(level);
+        CurrentLevel = level;
+
+        levelController.Init(PlatformPool, level);
+        levelController.SpawnPlatforms(PLATFORMS_ON_START);
+        playerController.Init();
+        uiController.Init(currentLevelIndex + 1, level.levelPlatformsData.Length, score);
+
+        Camera? cam = Camera.Main;
+        if (projectData.isOrthographicCamera && cam is not null) cam.Orthographic = true;
+        if (level.levelColorPreset is LevelColorPreset preset)
+        {
+            gradientBackground?.SetColors(preset.cameraStartColor, preset.cameraEndColor);
+            if (cam is not null) cam.BackgroundColor = preset.cameraStartColor;
+        }
+        cameraFollow.Init();
+    }
+
+    private static Level? TryGetLevel(LevelDatabase database, int index)
+    {
+        try
+        {
+            return database.GetLevel(index);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            return null;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes random clips into long levels (from index 50).</summary>
+    public Level RandomInsertLevel(Level level)
+    {
+        List<int> lengths = RandomClipManager.Instance.GetRandomInsertCount(level.levelPlatformsData.Length, out int count);
+        int elements = level.levelPlatformType?.elementsAmount ?? 0;
+        List<LevelBytes[]> clips = randomCliplevelDatabase.GetSameElementsClip(elements, lengths, count);
+        LevelClips.ReplaceRows(level.levelPlatformsData, clips);
+        return level;
+    }
+
+    /// <summary>The ball has died, or a revive video was skipped.</summary>
+    public static void GameOver() => _instance?.OnGameOver();
+
+    private void OnGameOver()
+    {
+        if (score > bestScore)
+        {
+            bestScore = score;
+            PlayerPrefs.SetInt(BEST_SCORE_PREFS_NAME, bestScore);
+        }
+        PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, 0);
+        bool offer = rebornTimes <= RebornCountWithoutAds;
+        RunEnded?.Invoke(false, score);
+        uiController.ShowGameOverPanel(offer);
+    }
+
+    /// <summary>The last platform of the tower has been destroyed.</summary>
+    public static void WinGame() => _instance?.OnWin();
+
+    private void OnWin()
+    {
+        AudioClip[] wins = projectData.winSound;
+        if (wins.Length > 0) Host.Audio.PlaySound(wins[Rng.Range(0, wins.Length)], 1, 1);
+        PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, score);
+        PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
+        winParticle?.Play();
+        RunEnded?.Invoke(true, score);
+        uiController.ShowWinPanel();
+    }
+
+    /// <summary>The ball has been revived.</summary>
+    public static void Revive()
+    {
+        if (_instance is null) return;
+        _instance.uiController.DisableGameOverPanel();
+        rebornTimes += 1;
+    }
+
+    /// <summary>Starts the next attempt as a fresh load of the game scene.</summary>
+    public void ReplayLevelButton()
+    {
+        if (SceneLoader.Instance is SceneLoader loader) loader.LoadScene(GameScenes.GameScene);
+        else Host.Scenes.Load(GameScenes.GameScene);
+    }
+
+    /// <summary>Starts the revive video; does nothing while no ad display exists.</summary>
+    public void ReviveAdsButton()
+    {
+    }
+
+    /// <summary>The revive video was watched to the end.</summary>
+    public void OnSuccess()
+    {
+        Debug.Log("播放激励视频 成功奖励回调");
+        playerController.Revive();
+        uiController.DisableReviveCountdown();
+        PlayerPrefs.SetInt(RebornTimesRecord, PlayerPrefs.GetInt(RebornTimesRecord, 0) + 1);
+    }
+
+    /// <summary>The revive video was closed early: the game-over step runs again next frame.</summary>
+    public void Onskip()
+    {
+        Debug.Log("播放激励视频 skip");
+        Defer.Frames(1, GameOver);
+    }
+
+    /// <summary>Revives without a video.</summary>
+    public void AdReLive()
+    {
+        playerController.Revive();
+        uiController.DisableReviveCountdown();
+    }
+}

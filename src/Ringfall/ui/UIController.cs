@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Globalization;
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// The screens over the game scene: the start screen, the in-play display, the revive countdown, the game-over
+/// panel with its count-up, and the win panel.
+/// </summary>
+public sealed class UIController : Behaviour
+{
+    private static readonly WaitForSeconds OneSecond = new(1f);
+    private static readonly WaitForSeconds CountUpPause = new(0.2f);
+
+    public PlayerController playerController = null!;
+    public Text currentLevelText = null!;
+    public Text nextLevelText = null!;
+    public Image levelProgressImage = null!;
+    public Text scoreText = null!;
+    public GameObject tapToPlayObject = null!;
+    public GameObject OtherObj = null!;
+    public GameObject? ModelShopPanel;
+    public GameObject gameOverPanel = null!;
+    public GameObject defaultGameOverPanel = null!;
+    public GameObject? defaultGameOverPanelEventTrigger;
+    public GameObject reviveGameOverPanel = null!;
+    public Image revive_Ads_Ico = null!;
+    public Text? resultScoreText;
+    public Text? bestScoreText;
+    public GameObject winPanel = null!;
+    public Text levelText = null!;
+    public Text reviveTimer = null!;
+    public GameObject skipReviveButton = null!;
+    public Text? txtReviveTimes;
+    public GameObject? btnSoundNor, btnSoundMute;
+    public GameObject? btnMucNor, btnMucMute;
+    public GameObject? btnShake, btnNoShake;
+
+    public int totalPlatformsCount;
+    private Routine? _reviveRoutine;
+    private bool _subscribed;
+
+    protected override void OnEnable()
+    {
+        playerController.onPlayerDestructPlatform += OnPlayerDestructPlatform;
+        Host.Audio.MusicMuteChanged += UpdateMucBtnsState;
+        Host.Audio.SoundMuteChanged += UpdateSoundBtnsState;
+        VibrationController.ShakeMute += UpdateRingBtnsState;
+        _subscribed = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        playerController.onPlayerDestructPlatform -= OnPlayerDestructPlatform;
+        Host.Audio.MusicMuteChanged -= UpdateMucBtnsState;
+        Host.Audio.SoundMuteChanged -= UpdateSoundBtnsState;
+        VibrationController.ShakeMute -= UpdateRingBtnsState;
+    }
+
+    protected override void Start()
+    {
+        Host.Audio.RequestMusicVolume();
+        Host.Audio.RequestSoundVolume();
+        VibrationController.GetShakeState();
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public void Init(int levelID, int totalPlatforms, int score)
+    {
+        totalPlatformsCount = totalPlatforms;
+        currentLevelText.Content = Num(levelID);
+        nextLevelText.Content = Num(levelID + 1);
+        scoreText.Content = Num(score);
+        if (resultScoreText is not null) resultScoreText.Content = "0";
+        if (bestScoreText is not null) bestScoreText.Content = Num(GameController.BestScore);
+        levelProgressImage.FillAmount = 0;
+    }
+
+    public void OnPlayerDestructPlatform(Platform platform)
+    {
+        levelProgressImage.FillAmount = totalPlatformsCount <= 0 ? 1 : 1 - (platform.platformIndex / (float)totalPlatformsCount);
+        scoreText.Content = Num(GameController.Score);
+    }
+
+    /// <summary>The tap on the start screen: the prompt and buttons go and the ball comes alive.</summary>
+    public void ClickToStart()
+    {
+        tapToPlayObject.SetActive(false);
+        OtherObj.SetActive(false);
+        playerController.isEnabled = true;
+        playerController.isGameStarted = true;
+    }
+
+    public void ShowGameOverPanel(bool showRevive)
+    {
+        gameOverPanel.SetActive(true);
+        reviveGameOverPanel.SetActive(false);
+        defaultGameOverPanel.SetActive(false);
+        if (showRevive)
+        {
+            reviveGameOverPanel.SetActive(true);
+            revive_Ads_Ico.GameObject.SetActive(true);
+            if (txtReviveTimes is not null) txtReviveTimes.Content = "";
+            // A second offer (after a skipped video) restarts the countdown instead of running two.
+            if (_reviveRoutine is not null) StopRoutine(_reviveRoutine);
+            _reviveRoutine = StartRoutine(ShowRevivePanel());
+            return;
+        }
+
+        // The reveal waits 1 s while an interstitial shows; without an ad display there is none.
+        float delay = 0;
+        defaultGameOverPanel.SetActive(true);
+        if (resultScoreText is not null) resultScoreText.Content = "";
+        defaultGameOverPanelEventTrigger?.SetActive(GameController.Score < 1000);
+        Defer.Seconds(delay, RevealGameOverScore);
+    }
+
+    private void RevealGameOverScore()
+    {
+        if (!Alive) return;
+        if (resultScoreText is not null) resultScoreText.Content = "0";
+        if (bestScoreText is not null) bestScoreText.Content = Num(GameController.BestScore);
+        StartRoutine(FillTextSmooth(GameController.Score, 1));
+    }
+
+    /// <summary>Counts the score up over <paramref name="time"/> seconds, then lets the panel be tapped away.</summary>
+    public IEnumerator FillTextSmooth(int value, float time)
+    {
+        float t = 0;
+        Show(MathX.RoundToInt(value * t));
+        while (true)
+        {
+            yield return null;
+            t += Time.DeltaTime / time;
+            if (t >= 1) break;
+            Show(MathX.RoundToInt(value * t));
+        }
+        Show(value);
+        yield return CountUpPause;
+        defaultGameOverPanelEventTrigger?.SetActive(true);
+
+        void Show(int v)
+        {
+            if (resultScoreText is not null) resultScoreText.Content = Num(v);
+        }
+    }
+
+    /// <summary>The revive offer: 5 … 0, one a second, the skip button from 3, then the plain panel.</summary>
+    public IEnumerator ShowRevivePanel()
+    {
+        int counter = 5;
+        skipReviveButton.SetActive(false);
+        reviveTimer.Content = Num(counter);
+        while (true)
+        {
+            yield return OneSecond;
+            counter -= 1;
+            if (counter < 0)
+            {
+                reviveGameOverPanel.SetActive(false);
+                ShowGameOverPanel(false);
+                yield break;
+            }
+            if (counter == 3) skipReviveButton.SetActive(true);
+            reviveTimer.Content = Num(counter);
+        }
+    }
+
+    public void DisableReviveCountdown()
+    {
+        if (_reviveRoutine is not null) StopRoutine(_reviveRoutine);
+    }
+
+    public void SkipRevive()
+    {
+        if (_reviveRoutine is not null) StopRoutine(_reviveRoutine);
+        reviveGameOverPanel.SetActive(false);
+        ShowGameOverPanel(false);
+    }
+
+    public void DisableGameOverPanel() => gameOverPanel.SetActive(false);
+
+    public void ShowWinPanel()
+    {
+        float delay = 0;
+        winPanel.SetActive(true);
+        if (resultScoreText is not null) resultScoreText.Content = "";
+        Defer.Seconds(delay, RevealWin);
+    }
+
+    private void RevealWin()
+    {
+        if (!Alive || !GameObject.ActiveInHierarchy) return;
+        levelText.Content = "Level " + Num(GameController.CurrentLevelIndex + 1);
+        if (resultScoreText is not null) resultScoreText.Content = "0";
+        if (bestScoreText is not null) bestScoreText.Content = Num(GameController.BestScore);
+    }
+
+    public void SetSoundVol(bool isMute) => Host.Audio.SoundVolume = isMute ? 0 : 1;
+
+    public void SetMucVol(bool isMute) => Host.Audio.MusicVolume = isMute ? 0 : 1;
+
+    public void SetRing(bool isShake) => VibrationController.vibrate = isShake;
+
+    public void UpdateSoundBtnsState(bool isMute)
+    {
+        btnSoundNor?.SetActive(!isMute);
+        btnSoundMute?.SetActive(isMute);
+    }
+
+    /// <summary>The game shows no music switch state.</summary>
+    public void UpdateMucBtnsState(bool isMute) { }
+
+    public void UpdateRingBtnsState(bool isShake)
+    {
+        btnShake?.SetActive(isShake);
+        btnNoShake?.SetActive(!isShake);
+    }
+
+    public void ClickOpenModelShopPanel() => ModelShopPanel?.SetActive(true);
+}

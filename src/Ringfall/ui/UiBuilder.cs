@@ -1,0 +1,115 @@
+using System.Numerics;
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>Shorthand for building the game's screens in code, with the house look.</summary>
+public static class UiBuilder
+{
+    public static readonly Color TextColor = Color.White;
+    public static readonly Color ShadowColor = new(0, 0, 0, 0.35f);
+    public static readonly Color Dim = new(0.04f, 0.03f, 0.1f, 0.62f);
+    public static readonly Color Accent = Color.FromHex("#FFB627");
+    public static readonly Color AccentGreen = Color.FromHex("#2BD17E");
+    public static readonly Color Card = new(1, 1, 1, 0.16f);
+
+    public static GameObject Canvas(Host host, string name, int sortOrder)
+    {
+        GameObject go = new(name, host);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    public static GameObject Node(GameObject parent, string name)
+    {
+        GameObject go = new(name, parent.Host);
+        go.Transform.SetParent(parent.Transform);
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    public static RectTransform Rect(this GameObject go) => go.GetComponent<RectTransform>()!;
+
+    /// <summary>A node stretched over its parent (a full-screen panel or layer).</summary>
+    public static GameObject Layer(GameObject parent, string name, Color? background = null)
+    {
+        GameObject go = Node(parent, name);
+        go.Rect().Stretch();
+        if (background is Color c) go.AddComponent<Image>().Color = c;
+        return go;
+    }
+
+    public static GameObject Placed(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    {
+        GameObject go = Node(parent, name);
+        go.Rect().Place(anchor, size, offset, new Vector2(0.5f, 0.5f));
+        return go;
+    }
+
+    public static Image Image(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, ImageShape shape = ImageShape.Rounded, float radius = 18)
+    {
+        GameObject go = Placed(parent, name, anchor, size, offset);
+        Image img = go.AddComponent<Image>();
+        img.Color = color;
+        img.Shape = shape;
+        img.CornerRadius = radius;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static Image Icon(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, UiIcon icon, Color color)
+    {
+        Image img = Image(parent, name, anchor, size, offset, color, ImageShape.Rectangle);
+        img.Icon = icon;
+        return img;
+    }
+
+    public static Text Label(GameObject parent, string name, string content, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize, bool bold = false, Color? color = null)
+    {
+        GameObject go = Placed(parent, name, anchor, size, offset);
+        Text t = go.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = fontSize;
+        t.Bold = bold;
+        t.Color = color ?? TextColor;
+        t.Shadow = ShadowColor;
+        return t;
+    }
+
+    /// <summary>A rounded button with an optional icon and label.</summary>
+    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, Action onClick, UiIcon icon = UiIcon.None, string? label = null, float fontSize = 30)
+    {
+        GameObject go = Placed(parent, name, anchor, size, offset);
+        Image bg = go.AddComponent<Image>();
+        bg.Color = color;
+        bg.Shape = size.X == size.Y && label is null ? ImageShape.Circle : ImageShape.Rounded;
+        bg.CornerRadius = MathF.Min(size.Y / 2, 26);
+        Button b = go.AddComponent<Button>();
+        b.AddListener(onClick);
+        float iconSize = MathF.Min(size.X, size.Y) * 0.56f;
+        if (icon != UiIcon.None)
+        {
+            Vector2 iconOffset = label is null ? Vector2.Zero : new Vector2((-size.X / 2) + (size.Y * 0.55f), 0);
+            Icon(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(iconSize), iconOffset, icon, Color.White);
+        }
+        if (label is not null)
+        {
+            Vector2 labelOffset = icon == UiIcon.None ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0);
+            Label(go, "Label", label, new Vector2(0.5f, 0.5f), size, labelOffset, fontSize, bold: true);
+        }
+        return b;
+    }
+
+    /// <summary>An invisible area that catches taps (over a whole panel, for example).</summary>
+    public static Button TapArea(GameObject parent, string name, Action onClick)
+    {
+        GameObject go = Layer(parent, name);
+        Image img = go.AddComponent<Image>();
+        img.Color = Color.Clear;
+        Button b = go.AddComponent<Button>();
+        b.PressEffect = false;
+        b.AddListener(onClick);
+        return b;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Numerics;
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>Gently pulses a UI element so a prompt draws the eye.</summary>
+public sealed class Pulse : Behaviour
+{
+    private float _t;
+
+    public Transform? Target { get; set; }
+    public float Amount { get; set; } = 0.12f;
+    public float Speed { get; set; } = 3.2f;
+
+    protected override void Update()
+    {
+        Transform t = Target ?? Transform;
+        _t += Time.UnscaledDeltaTime * Speed;
+        float s = 1 + (MathF.Sin(_t) * Amount);
+        t.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>Shows the best score on the start screen when there is one.</summary>
+public sealed class BestScoreLabel : Behaviour
+{
+    public Text? Label { get; set; }
+
+    protected override void Start()
+    {
+        if (Label is null) return;
+        int best = GameController.BestScore;
+        Label.Content = best > 0 ? "BEST  " + best.ToString(CultureInfo.InvariantCulture) : "";
+    }
+}
+
+/// <summary>Mirrors a text field's value (or its placeholder) into its label, with a caret while focused.</summary>
+public sealed class InputFieldView : Behaviour
+{
+    private InputField? _field;
+    private float _blink;
+
+    public Text? Text { get; set; }
+
+    protected override void Awake() => _field = GameObject.GetComponent<InputField>();
+
+    protected override void Update()
+    {
+        if (_field is null || Text is null) return;
+        _blink += Time.UnscaledDeltaTime;
+        bool caret = _field.IsFocused && ((int)(_blink * 2) % 2 == 0);
+        bool empty = _field.Value.Length == 0;
+        Text.Content = empty && !_field.IsFocused ? _field.Placeholder : _field.Value + (caret ? "|" : "");
+        Text.Color = empty && !_field.IsFocused ? new Color(0.4f, 0.4f, 0.45f) : new Color(0.13f, 0.13f, 0.13f);
+    }
+}

@@ -1,0 +1,94 @@
+using Ringfall.Engine;
+
+namespace Ringfall.Tests.Game;
+
+/// <summary>Small level databases made in code: rows are strings of '0' (ordinary) and '1' (obstacle), top row first.</summary>
+internal static class Levels
+{
+    public static readonly LevelColorPreset Preset = new()
+    {
+        startColor = new Color(1, 0, 0),
+        endColor = new Color(0, 0, 1),
+        cameraStartColor = new Color(0.2f, 0.3f, 0.4f),
+        cameraEndColor = new Color(0.5f, 0.6f, 0.7f),
+    };
+
+    /// <summary>A database whose type i has segmentCounts[i] segments.</summary>
+    public static LevelDatabase Database(int[] segmentCounts, params Level[] levels)
+    {
+        LevelPlatformType[] types = segmentCounts.Select((n, i) => new LevelPlatformType { name = $"T{i}", elementsAmount = n, look = "Classic" }).ToArray();
+        foreach (LevelPlatformType t in types) t.templateObject = TowerLook.PlatformTemplate(t);
+        return new LevelDatabase { levels = levels, levelPlatformTypes = types, levelColorPresets = [Preset] };
+    }
+
+    /// <summary>A level of the given type; rows listed top first (the last row is row 0, the bottom).</summary>
+    public static Level Level(int type, params string[] rowsTopFirst)
+    {
+        LevelBytes[] rows = rowsTopFirst.Reverse().Select(r => new LevelBytes { data = r.Select(c => (byte)(c - '0')).ToArray() }).ToArray();
+        return new Level { levelPlatformTypeID = type, levelPlatformsData = rows };
+    }
+
+    public static Level Repeat(int type, string row, int count) => Level(type, Enumerable.Repeat(row, count).ToArray());
+}
+
+/// <summary>One game scene on a headless host, stepped by hand at 60 frames a second.</summary>
+internal sealed class GameWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private GameWorld(Host host) => Host = host;
+
+    public Host Host { get; }
+    public GameController Gc => GameController.Instacne!;
+    public PlayerController Player => Gc.playerController;
+    public LevelController Tower => Gc.levelController;
+    public UIController Ui => Gc.uiController;
+    public List<string> Logs { get; } = new();
+
+    /// <summary>Builds the game scene over the databases and runs its set-up frame.</summary>
+    public static GameWorld Start(LevelDatabase main, LevelDatabase? clips = null, int seed = 1, Action<Prefs>? stored = null, string? dataDir = null)
+    {
+        Log log = new() { WriteToStandardError = false };
+        Host host = new(new HostOptions { Seed = seed, Log = log, DataPath = dataDir });
+        GameWorld w = new(host);
+        log.Logged += (level, line) => w.Logs.Add($"{level}: {line}");
+        stored?.Invoke(host.Prefs);
+        clips ??= main;
+        GameAssets.Create(host, main, clips);
+        main.Init();
+        if (!ReferenceEquals(clips, main)) clips.Init();
+        host.Scenes.Register(GameScenes.GameScene, GameSceneBuilder.Build);
+        host.Scenes.LoadNow(GameScenes.GameScene);
+        w.Step();
+        return w;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(Frame);
+    }
+
+    /// <summary>Steps until the condition holds; fails after the budget.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames.");
+    }
+
+    /// <summary>The player's tap on the start screen.</summary>
+    public void TapToStart()
+    {
+        Ui.ClickToStart();
+        Step();
+    }
+
+    public void Press() => Host.Input.SetKey(Key.Space, true);
+
+    public void Release() => Host.Input.SetKey(Key.Space, false);
+
+    public void Dispose() => Host.Dispose();
+}

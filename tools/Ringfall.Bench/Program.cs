@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ringfall;
+using Ringfall.Engine;
+
+// Plays autoplayed levels headless and prints the figures the game is held to:
+// simulated frames per second, bytes allocated per frame in steady play, and the peak working set.
+int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int f) ? f : 60_000;
+int warmup = Math.Min(3_000, frames / 5);
+
+string dataDir = Path.Combine(Path.GetTempPath(), "ringfall-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+Directory.CreateDirectory(dataDir);
+try
+{
+    Log log = new() { MinimumConsoleLevel = LogLevel.Error };
+    using GameSession session = GameSession.Start(new LaunchOptions { Autoplay = true, Headless = true, Seed = 7, DataDir = dataDir }, log);
+    Host host = session.Host;
+
+    for (int i = 0; i < warmup; i++) StepOnce();
+
+    GC.Collect();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    Stopwatch sw = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) StepOnce();
+    sw.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+
+    using Process me = Process.GetCurrentProcess();
+    me.Refresh();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames_per_second {frames / sw.Elapsed.TotalSeconds:F0}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes_per_frame {bytes / (double)frames:F0}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_working_set_mb {me.PeakWorkingSet64 / (1024.0 * 1024.0):F0}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"attempts {session.Results.Count}"));
+
+    void StepOnce()
+    {
+        session.BeforeFrame();
+        host.Step(1f / 60f);
+        host.Audio.ClearPending();
+    }
+}
+finally
+{
+    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+}
