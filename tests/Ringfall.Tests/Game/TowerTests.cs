@@ -1,0 +1,179 @@
+using System.Numerics;
+using Ringfall.Engine;
+
+namespace Ringfall.Tests.Game;
+
+public class TowerTests
+{
+    [Fact]
+    public void A_short_level_spawns_every_row_and_each_smash_shrinks_the_queue()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 12)));
+        Assert.Equal(12, w.Tower.PlatformsQueueCount);
+        Assert.Equal(-1, w.Tower.lastSpawnedPlatformIndex);
+        w.TapToStart();
+        w.Press();
+        w.StepUntil(() => GameController.Score == 5);
+        Assert.Equal(7, w.Tower.PlatformsQueueCount);
+    }
+
+    [Fact]
+    public void Rows_stand_0_4_apart_twist_3_degrees_and_blend_from_the_end_to_the_start_colour()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 10)));
+        Transform container = w.Tower.platformsContainer.Transform;
+        container.LocalRotation = Quaternion.Identity;
+        foreach (Platform p in w.Tower.platformsQueue)
+        {
+            int k = p.platformIndex;
+            Assert.Equal(0.4f * k, p.Transform.Position.Y, 4);
+            Assert.Equal(MathX.Wrap360(3f * k), p.Transform.LocalEulerAngles.Y, 2);
+        }
+        Color bottom = w.Tower.platformsQueue[^1].platformRenderer[0]!.EffectiveColor;
+        Color top = w.Tower.platformsQueue[0].platformRenderer[0]!.EffectiveColor;
+        Assert.Equal(Levels.Preset.endColor, bottom);
+        Assert.Equal(Color.Lerp(Levels.Preset.endColor, Levels.Preset.startColor, 9 / 10f), top);
+    }
+
+    [Fact]
+    public void The_sine_width_profile_stays_within_ten_percent_and_row_zero_keeps_width_one()
+    {
+        for (int seed = 1; seed < 40; seed++)
+        {
+            using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 30)), seed: seed);
+            if (!w.Tower.isSetSinScale) continue;
+            foreach (Platform p in w.Tower.platformsQueue)
+            {
+                Assert.InRange(p.Transform.LocalScale.X, 0.9f, 1.1f);
+                if (p.platformIndex == 0) Assert.Equal(1f, p.Transform.LocalScale.X, 5);
+            }
+            return;
+        }
+        Assert.Fail("No seed gave the sine profile.");
+    }
+
+    [Fact]
+    public void The_tower_turns_three_degrees_every_second_frame_and_not_while_paused()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 5)));
+        Transform c = w.Tower.platformsContainer.Transform;
+        float start = c.LocalEulerAngles.Y;
+        w.Step(60);
+        Assert.Equal(MathX.Wrap360(start + 90f), c.LocalEulerAngles.Y, 1);
+        w.Host.Time.TimeScale = 0;
+        w.Step(30);
+        Assert.Equal(MathX.Wrap360(start + 90f), c.LocalEulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void The_next_platform_of_an_empty_queue_is_none()
+    {
+        LevelController tower = new();
+        Assert.Null(tower.NextPlatform);
+        Assert.Equal(0, tower.PlatformsQueueCount);
+    }
+
+    [Fact]
+    public void The_pillar_spans_the_tower_and_tiles_its_texture_per_row()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 40)));
+        Transform pillar = w.Tower.pillarTransform.Transform;
+        Assert.Equal(new Vector3(1, 40, 1), pillar.LocalScale);
+        Assert.Equal(new Vector3(0, 39, 0), pillar.LocalPosition);
+        Assert.Equal(new Vector2(1, 40), w.Tower.pillarTransform.GetComponent<MeshRenderer>()!.Material!.TextureScale);
+    }
+}
+
+public class PlatformTests
+{
+    private static (GameWorld World, Platform Platform) OnePlatform(int segments)
+    {
+        GameWorld w = GameWorld.Start(Levels.Database([segments], Levels.Repeat(0, new string('0', segments), 3)));
+        return (w, w.Tower.NextPlatform!);
+    }
+
+    private static int Obstacles(Platform p) => p.platformParts.Count(s => s.Tag == Platform.ObstacleTag);
+
+    [Fact]
+    public void Rows_of_fewer_than_four_segments_keep_their_obstacles()
+    {
+        (GameWorld w, Platform p) = OnePlatform(3);
+        using (w)
+        {
+            p.Init(0, [1, 1, 0], Color.Red, 0, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+            Assert.Equal(2, Obstacles(p));
+            Assert.Same(GameController.ObstaclePlatformMaterial, p.platformRenderer[0]!.Material);
+            Assert.False(p.platformRenderer[0]!.HasPropertyBlock());
+            Assert.Equal(Color.Red, p.platformRenderer[2]!.EffectiveColor);
+        }
+    }
+
+    [Fact]
+    public void Obstacles_of_long_rows_come_back_with_chance_29_in_100_at_every_spawn()
+    {
+        (GameWorld w, Platform p) = OnePlatform(8);
+        using (w)
+        {
+            int total = 0;
+            const int spawns = 500;
+            for (int i = 0; i < spawns; i++)
+            {
+                p.Init(0, [1, 1, 1, 1, 1, 1, 1, 1], Color.Red, 0, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+                total += Obstacles(p);
+            }
+            double rate = total / (double)(spawns * 8);
+            Assert.InRange(rate, 0.25, 0.33);
+        }
+    }
+
+    [Fact]
+    public void A_segment_value_other_than_0_or_1_keeps_its_previous_look()
+    {
+        (GameWorld w, Platform p) = OnePlatform(3);
+        using (w)
+        {
+            p.Init(0, [1, 0, 0], Color.Red, 0, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+            p.Init(1, [2, 2, 0], new Color(0, 0, 1), 0, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+            Assert.Equal(Platform.ObstacleTag, p.platformParts[0].Tag);
+            Assert.Equal(Color.Red, p.platformRenderer[1]!.EffectiveColor);
+            Assert.Equal(new Color(0, 0, 1), p.platformRenderer[2]!.EffectiveColor);
+        }
+    }
+
+    [Fact]
+    public void A_smash_switches_colliders_off_at_once_and_the_platform_returns_after_0_8_s()
+    {
+        (GameWorld w, Platform p) = OnePlatform(3);
+        using (w)
+        {
+            p.DestructObject();
+            Assert.All(p.platformColliders, c => Assert.False(c!.Enabled));
+            w.Step(47);
+            Assert.True(p.GameObject.ActiveSelf);
+            w.Step(3);
+            Assert.False(p.GameObject.ActiveSelf);
+            Assert.NotEqual(p.defaultPositions[0], p.platformParts[0].Transform.LocalPosition);
+
+            p.Init(0, [0, 0, 0], Color.Red, 0, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(p.defaultPositions[i], p.platformParts[i].Transform.LocalPosition);
+                Assert.Equal(p.defaultRotations[i], p.platformParts[i].Transform.LocalRotation);
+                Assert.True(p.platformColliders[i]!.Enabled);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_bounce_pulse_ends_at_uniform_scale_one_even_on_a_sine_profile()
+    {
+        (GameWorld w, Platform p) = OnePlatform(3);
+        using (w)
+        {
+            p.Transform.LocalScale = new Vector3(1.07f, 1, 1.07f);
+            p.ScalePlatform();
+            w.Step(30);
+            Assert.Equal(Vector3.One, p.Transform.LocalScale);
+        }
+    }
+}
