@@ -20,10 +20,27 @@ try
 
     GC.Collect();
     long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    long loadBytes = 0;
+    int loadFrames = 0;
+    long loadTicks = 0;
+    int loadsBefore = host.Scenes.LoadCount;
     Stopwatch sw = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) StepOnce();
+    for (int i = 0; i < frames; i++)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        int loads = host.Scenes.LoadCount;
+        StepOnce();
+        if (host.Scenes.LoadCount != loads)
+        {
+            loadBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            loadTicks += Stopwatch.GetTimestamp() - t0;
+            loadFrames++;
+        }
+    }
     sw.Stop();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    int sceneLoads = host.Scenes.LoadCount - loadsBefore;
 
     using Process me = Process.GetCurrentProcess();
     me.Refresh();
@@ -31,6 +48,14 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes_per_frame {bytes / (double)frames:F0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak_working_set_mb {me.PeakWorkingSet64 / (1024.0 * 1024.0):F0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"attempts {session.Results.Count}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_loads {sceneLoads}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes_per_scene_load {(sceneLoads == 0 ? 0 : loadBytes / sceneLoads)}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes_per_play_frame {(bytes - loadBytes) / (double)Math.Max(1, frames - loadFrames):F0}"));
+    double playSeconds = sw.Elapsed.TotalSeconds - (loadTicks / (double)Stopwatch.Frequency);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play_frames_per_second {(frames - loadFrames) / playSeconds:F0}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ms_per_scene_load {(loadFrames == 0 ? 0 : loadTicks * 1000.0 / Stopwatch.Frequency / loadFrames):F2}"));
+    int won = session.Results.Count(r => r.Contains(" won ", StringComparison.Ordinal));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"attempts_won {won}"));
 
     void StepOnce()
     {

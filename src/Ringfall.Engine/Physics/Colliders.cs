@@ -26,14 +26,22 @@ public abstract class Collider : Component
     /// <summary>Whether a world-space sphere touches this shape.</summary>
     public bool Overlaps(Vector3 center, float radius)
     {
-        Matrix4x4.Invert(Transform.LocalToWorld, out Matrix4x4 inv);
-        Vector3 local = Vector3.Transform(center, inv);
+        // Cheap rejection first: most colliders are nowhere near the query (scales above 2 are not used).
+        float loose = radius + (LocalBoundingRadius * 2f);
+        if (Vector3.DistanceSquared(center, Transform.Position) > loose * loose) return false;
         Vector3 s = Transform.LossyScale;
+        float maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        float reach = radius + (LocalBoundingRadius * maxScale);
+        if (Vector3.DistanceSquared(center, Transform.Position) > reach * reach) return false;
+        Vector3 local = Vector3.Transform(center, Transform.WorldToLocal);
         float minScale = MathF.Max(1e-6f, MathF.Min(MathF.Abs(s.X), MathF.Min(MathF.Abs(s.Y), MathF.Abs(s.Z))));
         return OverlapsLocal(local, radius / minScale);
     }
 
     protected abstract bool OverlapsLocal(Vector3 p, float r);
+
+    /// <summary>Radius of a sphere about the object's origin that holds the whole shape.</summary>
+    protected abstract float LocalBoundingRadius { get; }
 }
 
 /// <summary>An axis-aligned box in the object's own space.</summary>
@@ -41,6 +49,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
+
+    protected override float LocalBoundingRadius => Center.Length() + (Size.Length() / 2);
 
     protected override bool OverlapsLocal(Vector3 p, float r)
     {
@@ -62,6 +72,8 @@ public sealed class RingSectorCollider : Collider
     public float StartAngle { get; set; }
     public float EndAngle { get; set; } = 45f;
     public float Height { get; set; } = 0.2f;
+
+    protected override float LocalBoundingRadius => MathF.Sqrt((OuterRadius * OuterRadius) + (Height * Height / 4));
 
     protected override bool OverlapsLocal(Vector3 p, float r)
     {

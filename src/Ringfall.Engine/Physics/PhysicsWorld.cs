@@ -38,7 +38,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
-            if (c.IsLive && c.GameObject.Tag == tag && c.Overlaps(center, radius)) return true;
+            // Cheapest tests first: most colliders carry another tag or are switched off.
+            if (c.IsDestroyed || !ReferenceEquals(c.GameObject.Tag, tag) && c.GameObject.Tag != tag) continue;
+            if (c.IsLive && c.Overlaps(center, radius)) return true;
         }
         return false;
     }

@@ -73,7 +73,7 @@ public sealed class ParticleSystem : Component
         _burstsFired = 0;
         _emitAccumulator = 0;
         _hasLastPos = false;
-        if (withChildren) ForChildren(static p => p.Play(false));
+        if (withChildren) ForChildren(Transform, ChildOp.Play, false);
     }
 
     /// <summary>Stops emitting; live particles fade out. With clear, they vanish at once.</summary>
@@ -81,35 +81,45 @@ public sealed class ParticleSystem : Component
     {
         IsPlaying = false;
         if (clear) ParticleCount = 0;
-        if (withChildren) ForChildren(p => p.Stop(false, clear));
+        if (withChildren) ForChildren(Transform, clear ? ChildOp.StopClear : ChildOp.Stop, false);
     }
 
     public void Clear(bool withChildren = true)
     {
         ParticleCount = 0;
-        if (withChildren) ForChildren(static p => p.Clear(false));
+        if (withChildren) ForChildren(Transform, ChildOp.Clear, false);
     }
 
     /// <summary>Whether the effect still emits or shows particles (with its child effects).</summary>
     public bool IsAlive(bool withChildren = true)
     {
         if (IsPlaying || ParticleCount > 0) return true;
-        if (!withChildren) return false;
-        bool alive = false;
-        ForChildren(p => alive |= p.IsAlive(false));
-        return alive;
+        return withChildren && ForChildren(Transform, ChildOp.IsAlive, false);
     }
 
-    private void ForChildren(Action<ParticleSystem> act)
-    {
-        foreach (Transform child in Transform.Children) Visit(child, act);
-    }
+    private enum ChildOp { Play, Stop, StopClear, Clear, IsAlive }
 
-    private static void Visit(Transform t, Action<ParticleSystem> act)
+    // Walks the child effects without delegates, so the per-frame checks allocate nothing.
+    private static bool ForChildren(Transform t, ChildOp op, bool any)
     {
-        ParticleSystem? ps = t.GameObject.GetComponent<ParticleSystem>();
-        if (ps is not null) act(ps);
-        foreach (Transform c in t.Children) Visit(c, act);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            ParticleSystem? ps = c.GameObject.GetComponent<ParticleSystem>();
+            if (ps is not null)
+            {
+                switch (op)
+                {
+                    case ChildOp.Play: ps.Play(false); break;
+                    case ChildOp.Stop: ps.Stop(false); break;
+                    case ChildOp.StopClear: ps.Stop(false, true); break;
+                    case ChildOp.Clear: ps.Clear(false); break;
+                    case ChildOp.IsAlive: if (ps.IsAlive(false)) return true; break;
+                }
+            }
+            if (ForChildren(c, op, any)) return true;
+        }
+        return false;
     }
 
     /// <summary>World position of a particle for drawing.</summary>

@@ -26,22 +26,43 @@ public sealed class MaterialPropertyBlock
 {
     public const string ColorName = "_Color";
 
-    private readonly Dictionary<string, Color> _colors = new(1, StringComparer.Ordinal);
+    // The game overrides only the colour; other names are kept in a map made on first use.
+    private bool _hasColor;
+    private Color _color;
+    private Dictionary<string, Color>? _others;
 
-    public void SetColor(string name, Color c) => _colors[name] = c;
+    public void SetColor(string name, Color c)
+    {
+        if (name == ColorName) { _color = c; _hasColor = true; return; }
+        (_others ??= new Dictionary<string, Color>(StringComparer.Ordinal))[name] = c;
+    }
 
-    public bool TryGetColor(string name, out Color c) => _colors.TryGetValue(name, out c);
+    public bool TryGetColor(string name, out Color c)
+    {
+        if (name == ColorName) { c = _color; return _hasColor; }
+        if (_others is not null) return _others.TryGetValue(name, out c);
+        c = default;
+        return false;
+    }
 
-    public Color GetColor(string name) => _colors.TryGetValue(name, out Color c) ? c : Color.White;
+    public Color GetColor(string name) => TryGetColor(name, out Color c) ? c : Color.White;
 
-    public bool IsEmpty => _colors.Count == 0;
+    public bool IsEmpty => !_hasColor && (_others is null || _others.Count == 0);
 
-    public void Clear() => _colors.Clear();
+    public void Clear()
+    {
+        _hasColor = false;
+        _others?.Clear();
+    }
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {
-        _colors.Clear();
-        foreach (KeyValuePair<string, Color> kv in other._colors) _colors[kv.Key] = kv.Value;
+        _hasColor = other._hasColor;
+        _color = other._color;
+        if (other._others is null || other._others.Count == 0) { _others?.Clear(); return; }
+        _others ??= new Dictionary<string, Color>(StringComparer.Ordinal);
+        _others.Clear();
+        foreach (KeyValuePair<string, Color> kv in other._others) _others[kv.Key] = kv.Value;
     }
 }
 

@@ -81,9 +81,9 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (Transform child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            T? found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -103,7 +103,7 @@ public sealed class GameObject
         {
             if (c is T t && !c.IsDestroyed) list.Add(t);
         }
-        foreach (Transform child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.CollectInChildren(list, includeInactive);
     }
 
     public void SetActive(bool value)
@@ -138,7 +138,7 @@ public sealed class GameObject
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
-        foreach (Transform child in Transform.Children) child.GameObject.MarkDestroyed();
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MarkDestroyed();
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;

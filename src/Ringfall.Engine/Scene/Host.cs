@@ -132,6 +132,7 @@ public sealed class Host : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
 
+        if (PhaseTicks is not null) _stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Scenes.RunPendingLoad();
 
         float dt = Math.Clamp(deltaSeconds, 0f, GameTime.MaxFrameTime);
@@ -142,27 +143,52 @@ public sealed class Host : IDisposable
         Time.RealtimeSinceStartup += dt;
         Time.FrameCount++;
 
+        long[]? prof = PhaseTicks;
         Input.BeginFrame();
         DrainMainQueue();
         Lifecycle.RunStarts();
+        Mark(prof, 0);
 
         RunFixedSteps();
+        Mark(prof, 1);
 
         Lifecycle.RunStarts();
         Ui.DispatchPointer();
         Lifecycle.RunUpdate();
+        Mark(prof, 2);
 
         Tweens.Advance(Time.DeltaTime, dt);
+        Mark(prof, 3);
         Effects.Advance(Time.DeltaTime);
+        Mark(prof, 4);
 
         Routines.ResumeWaiting();
+        Mark(prof, 5);
 
         draw?.Invoke();
 
         Routines.ResumeEndOfFrame();
         Objects.Flush();
-        Prefs.Save();
+        Mark(prof, 6);
+        Prefs.SaveInBackground();
+        Mark(prof, 7);
     }
+
+    /// <summary>When set, each frame adds the stopwatch ticks spent in its phases here (diagnostics; 7 slots).</summary>
+    public static long[]? PhaseTicks { get; set; }
+
+    private long _markAt;
+
+    private void Mark(long[]? prof, int phase)
+    {
+        if (prof is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (phase > 0) prof[phase] += now - _markAt;
+        else prof[0] += now - _stepStart;
+        _markAt = now;
+    }
+
+    private long _stepStart;
 
     private void RunFixedSteps()
     {
@@ -216,6 +242,7 @@ public sealed class Host : IDisposable
     {
         if (_disposed) return;
         Prefs.Save();
+        Prefs.Flush();
         _disposed = true;
         Audio.Dispose();
     }

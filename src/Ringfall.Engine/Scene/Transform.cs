@@ -10,8 +10,10 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private bool _inverseDirty = true;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -33,7 +35,8 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        // Callers hand in unit rotations; turning helpers renormalise so repeated turns never drift.
+        set { _localRotation = value; MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -54,14 +57,45 @@ public sealed class Transform
         get { Refresh(); return _world; }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, kept until the transform changes.</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (_inverseDirty)
+            {
+                Matrix4x4.Invert(_world, out _worldInverse);
+                _inverseDirty = false;
+            }
+            return _worldInverse;
+        }
+    }
+
     public Vector3 Position
     {
-        get { Refresh(); return _world.Translation; }
+        get
+        {
+            if (!_dirty) return _world.Translation;
+            // The translation alone needs only the parent's matrix, not a rebuild of this one.
+            return Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        }
         set
         {
-            if (Parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorld, out Matrix4x4 inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            Vector3 local = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+            if (_dirty)
+            {
+                LocalPosition = local;
+                return;
+            }
+            // Only the translation changes: patch the cached world matrix instead of rebuilding it.
+            _localPosition = local;
+            _world.M41 = value.X;
+            _world.M42 = value.Y;
+            _world.M43 = value.Z;
+            _inverseDirty = true;
+            Version++;
+            for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
         }
     }
 
@@ -89,17 +123,13 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Turn by angles in degrees about this object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathX.FromEuler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(_localRotation * MathX.FromEuler(eulerDegrees));
 
     /// <summary>Turn about this object's own vertical axis.</summary>
-    public void RotateY(float degrees) => LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad);
+    public void RotateY(float degrees) => LocalRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
 
     public void SetParent(Transform? parent, bool worldPositionStays = false)
     {
@@ -163,7 +193,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, rotate, translate in one matrix, without the two general multiplications.
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        Vector3 s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (Parent is null)
         {
             _world = local;
@@ -175,5 +211,6 @@ public sealed class Transform
             _worldRotation = Parent.Rotation * _localRotation;
         }
         _dirty = false;
+        _inverseDirty = true;
     }
 }

@@ -32,7 +32,7 @@ public sealed class Prefs
     public bool IsDirty { get; private set; }
 
     /// <summary>Number of times the file has been written (for tests and diagnostics).</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => Volatile.Read(ref _writeCount);
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out int v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0) => _floats.TryGetValue(key, out float v) ? v : defaultValue;
@@ -82,23 +82,75 @@ public sealed class Prefs
         IsDirty = true;
     }
 
-    /// <summary>Writes the file now when anything changed.</summary>
+    private readonly object _writeGate = new();
+    private Task _writing = Task.CompletedTask;
+    private byte[]? _queued;
+
+    /// <summary>Writes the file now when anything changed (and waits for a background write still running).</summary>
     public void Save()
+    {
+        Flush();
+        if (!IsDirty) return;
+        IsDirty = false;
+        if (Path is null) return;
+        Write(Serialize());
+    }
+
+    /// <summary>
+    /// Hands the changed settings to a background writer, so the frame never waits on the disk. The snapshot is
+    /// taken now; a later snapshot replaces one not yet written.
+    /// </summary>
+    public void SaveInBackground()
     {
         if (!IsDirty) return;
         IsDirty = false;
         if (Path is null) return;
+        byte[] snapshot = Serialize();
+        lock (_writeGate)
+        {
+            bool idle = _queued is null && _writing.IsCompleted;
+            _queued = snapshot;
+            if (idle) _writing = Task.Run(DrainQueue);
+        }
+    }
+
+    /// <summary>Waits until every handed-over snapshot is on disk.</summary>
+    public void Flush()
+    {
+        Task t;
+        lock (_writeGate) t = _writing;
+        t.Wait();
+    }
+
+    private void DrainQueue()
+    {
+        while (true)
+        {
+            byte[]? next;
+            lock (_writeGate)
+            {
+                next = _queued;
+                _queued = null;
+                if (next is null) return;
+            }
+            Write(next);
+        }
+    }
+
+    private void Write(byte[] bytes)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(Path, Serialize(), keepBackup: true);
-            WriteCount++;
+            AtomicFile.WriteAllBytes(Path!, bytes, keepBackup: true);
+            Interlocked.Increment(ref _writeCount);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            IsDirty = true;
             _log.Error($"Could not save settings to {Path}: {e.Message}");
         }
     }
+
+    private int _writeCount;
 
     internal byte[] Serialize()
     {
@@ -107,18 +159,29 @@ public sealed class Prefs
         {
             w.WriteStartObject();
             w.WriteStartObject("ints");
-            foreach (KeyValuePair<string, int> kv in _ints.OrderBy(static k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            foreach (string k in Sorted(_ints.Keys)) w.WriteNumber(k, _ints[k]);
             w.WriteEndObject();
             w.WriteStartObject("floats");
-            foreach (KeyValuePair<string, float> kv in _floats.OrderBy(static k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            foreach (string k in Sorted(_floats.Keys)) w.WriteNumber(k, _floats[k]);
             w.WriteEndObject();
             w.WriteStartObject("strings");
-            foreach (KeyValuePair<string, string> kv in _strings.OrderBy(static k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+            foreach (string k in Sorted(_strings.Keys)) w.WriteString(k, _strings[k]);
             w.WriteEndObject();
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    // Keys in a stable order keep the file diff-friendly; one reused list avoids sorting garbage.
+    private readonly List<string> _sortBuffer = new();
+
+    private List<string> Sorted(IEnumerable<string> keys)
+    {
+        _sortBuffer.Clear();
+        _sortBuffer.AddRange(keys);
+        _sortBuffer.Sort(StringComparer.Ordinal);
+        return _sortBuffer;
     }
 
     private void Load(string path)

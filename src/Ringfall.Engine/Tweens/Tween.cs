@@ -8,7 +8,7 @@ namespace Ringfall.Engine;
 /// </summary>
 public sealed class Tween
 {
-    internal enum TweenKind { MoveX, MoveY, MoveZ, Move, LocalMove, LocalRotate, Rotate, LocalScale, Float }
+    internal enum TweenKind { MoveX, MoveY, MoveZ, MoveXY, Move, LocalMove, LocalRotate, Rotate, LocalScale, Float }
 
     internal TweenKind Kind;
     internal Transform? Target;
@@ -58,10 +58,11 @@ public sealed class Tween
             case TweenKind.MoveX: { Vector3 v = Target!.Position; v.X = MathX.Lerp(FromF, ToF, e); Target.Position = v; break; }
             case TweenKind.MoveY: { Vector3 v = Target!.Position; v.Y = MathX.Lerp(FromF, ToF, e); Target.Position = v; break; }
             case TweenKind.MoveZ: { Vector3 v = Target!.Position; v.Z = MathX.Lerp(FromF, ToF, e); Target.Position = v; break; }
+            case TweenKind.MoveXY: { Vector3 v = Target!.Position; v.X = MathX.Lerp(FromV.X, ToV.X, e); v.Y = MathX.Lerp(FromV.Y, ToV.Y, e); Target.Position = v; break; }
             case TweenKind.Move: Target!.Position = FromV + ((ToV - FromV) * e); break;
             case TweenKind.LocalMove: Target!.LocalPosition = FromV + ((ToV - FromV) * e); break;
-            case TweenKind.LocalRotate: Target!.LocalRotation = Quaternion.Slerp(FromQ, ToQ, e); break;
-            case TweenKind.Rotate: Target!.Rotation = Quaternion.Slerp(FromQ, ToQ, e); break;
+            case TweenKind.LocalRotate: Target!.LocalRotation = Quaternion.Lerp(FromQ, ToQ, e); break;
+            case TweenKind.Rotate: Target!.Rotation = Quaternion.Lerp(FromQ, ToQ, e); break;
             case TweenKind.LocalScale: Target!.LocalScale = FromV + ((ToV - FromV) * e); break;
             case TweenKind.Float: Setter!(MathX.Lerp(FromF, ToF, e)); break;
         }

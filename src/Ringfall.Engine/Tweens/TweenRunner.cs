@@ -21,6 +21,16 @@ public sealed class TweenRunner
     public Tween MoveY(Transform t, float to, float duration) => Axis(t, Tween.TweenKind.MoveY, t.Position.Y, to, duration);
     public Tween MoveZ(Transform t, float to, float duration) => Axis(t, Tween.TweenKind.MoveZ, t.Position.Z, to, duration);
 
+    /// <summary>Moves the world x and y together (one tween where two would run side by side with one curve).</summary>
+    public Tween MoveXY(Transform t, float toX, float toY, float duration)
+    {
+        Tween tw = Make(t, Tween.TweenKind.MoveXY, duration);
+        Vector3 p = t.Position;
+        tw.FromV = p;
+        tw.ToV = new Vector3(toX, toY, p.Z);
+        return tw;
+    }
+
     public Tween Move(Transform t, Vector3 to, float duration)
     {
         Tween tw = Make(t, Tween.TweenKind.Move, duration);

@@ -100,13 +100,14 @@ public sealed class GameController : Behaviour
 
         int index = PlayerPrefs.GetInt(LAST_LEVEL_PREFS_NAME, 0);
         currentLevelIndex = index;
-        Level? level = index < 0 ? null : TryGetLevel(database, index);
-        if (level is null)
+        Level? picked = database.GetLevel(index);
+        if (picked is null)
         {
             currentLevelIndex = 0;
-            level = database.GetLevel(0);
+            picked = database.GetLevel(0) ?? throw new InvalidOperationException("The level database holds no level.");
             PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, 0);
         }
+        Level level = picked;
 
         LevelPlatformType? type = level.levelPlatformType;
         LevelPlatformType? variant = type is null ? null : randomCliplevelDatabase.GetRandomType(type.elementsAmount);
@@ -130,22 +131,6 @@ public sealed class GameController : Behaviour
             if (cam is not null) cam.BackgroundColor = preset.cameraStartColor;
         }
         cameraFollow.Init();
-    }
-
-    private static Level? TryGetLevel(LevelDatabase database, int index)
-    {
-        try
-        {
-            return database.GetLevel(index);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            return null;
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return null;
-        }
     }
 
     /// <summary>Writes random clips into long levels (from index 50).</summary>

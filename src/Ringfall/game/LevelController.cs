@@ -79,7 +79,7 @@ public sealed class LevelController : Behaviour
         t.Position = new Vector3(0, index * PLATFORM_POSITION_VALUE, 0);
         t.LocalEulerAngles = new Vector3(0, index * PLATFORM_ROTATE_VALUE, 0);
         obj.SetActive(true);
-        obj.Name = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        obj.Name = NumberText.Of(index);
         if (isSetSinScale)
         {
             float g = (MathF.Sin(index * 0.3f) * 0.1f) + 1;

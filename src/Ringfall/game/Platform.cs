@@ -121,8 +121,8 @@ public sealed class Platform : Behaviour
                 dx = platformPos.X - seg.Position.X >= 0 ? -10 * r : 10 * r;
             }
             int j = Rng.Range(-2, 2);
-            tweens.MoveX(seg, platformPos.X + dx + j, 0.8f).OnComplete(_deactivate!);
-            tweens.MoveY(seg, platformPos.Y + (10 * r), 0.8f);
+            // The outward and upward moves share a length and a curve, so they run as one tween.
+            tweens.MoveXY(seg, platformPos.X + dx + j, platformPos.Y + (10 * r), 0.8f).OnComplete(_deactivate!);
             Vector3 target = seg.EulerAngles + new Vector3(Rng.Range(-100, 100), Rng.Range(-100, 100), Rng.Range(-100, 100));
             tweens.LocalRotate(seg, target, 0.5f);
         }
@@ -134,7 +134,6 @@ public sealed class Platform : Behaviour
         for (int i = 0; i < platformParts.Length; i++)
         {
             Transform seg = platformParts[i].Transform;
-            Host.Tweens.Kill(seg);
             seg.LocalPosition = defaultPositions[i];
             seg.LocalRotation = defaultRotations[i];
             if (platformColliders[i] is Collider c) c.Enabled = true;

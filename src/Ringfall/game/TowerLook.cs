@@ -28,7 +28,7 @@ public static class TowerLook
             Mesh mesh = SegmentMesh(look, n);
             for (int i = 0; i < n; i++)
             {
-                GameObject seg = new($"Part{i}", host);
+                GameObject seg = new(PartName(i), host);
                 seg.Transform.SetParent(root.Transform);
                 seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * span * MathX.Deg2Rad);
                 MeshRenderer r = seg.AddComponent<MeshRenderer>();
@@ -47,6 +47,10 @@ public static class TowerLook
             return root;
         });
     }
+
+    private static readonly string[] PartNames = Enumerable.Range(0, 32).Select(static i => "Part" + NumberText.Of(i)).ToArray();
+
+    private static string PartName(int i) => i < PartNames.Length ? PartNames[i] : "Part" + NumberText.Of(i);
 
     private static (float Inner, float Outer, float Height, float Gap) Shape(string look) => look switch
     {

@@ -67,7 +67,7 @@ public sealed class UIController : Behaviour
         VibrationController.GetShakeState();
     }
 
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => NumberText.Of(v);
 
     public void Init(int levelID, int totalPlatforms, int score)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+
 using Ringfall.Engine;
 
 namespace Ringfall;

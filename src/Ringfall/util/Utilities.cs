@@ -1,14 +1,120 @@
+using System.Net;
+
 using Ringfall.Engine;
 
 namespace Velmora;
 
-/// <summary>Small operations shared by the game.</summary>
+/// <summary>Small operations shared by the game: random choices, byte and URL helpers (see the other parts).</summary>
 public static partial class Utilities
 {
+    private static Random? _random;
+
+    static Utilities() => Host.RegisterStaticReset(ResetState);
+
+    /// <summary>The generator of the flow-list choice: seeded from the host, so a seeded run repeats.</summary>
+    private static Random random => _random ??= Host.Current.Rng.NewGenerator();
+
+    private static void ResetState()
+    {
+        _random = null;
+        dicSw.Clear();
+        IsInstallAppTable.Clear();
+        InstalledAppProbe = null;
+    }
+
     /// <summary>A weighted coin: true when the weight is at least a draw from 0 to 99.</summary>
     public static bool GetRandomByWeigth(int weigthToTrue)
     {
         int n = Rng.Range(0, 100);
         return weigthToTrue >= n;
     }
+
+    /// <summary>
+    /// An index chosen by integer weights: the index whose interval [sum before, sum including) holds a draw
+    /// from 0 to the total. Entries of weight 0 are never chosen while the total is positive; with all weights
+    /// 0 the last index is chosen; an empty list gives 0.
+    /// </summary>
+    public static int GetIdxByWeigthForList(List<int> weights)
+    {
+        int sum = 0;
+        foreach (int w in weights) sum += w;
+        int a = sum > 0 ? Rng.Range(0, sum) : 0;
+        for (int i = weights.Count - 1; i >= 0; i--)
+        {
+            sum -= weights[i];
+            if (a >= sum) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The weighted choice over ad flow entries: r is drawn from 1 to the total (0 when the total is not
+    /// positive) and the first entry whose running sum reaches r wins; 0 when none does or the list is empty.
+    /// The typed overload for the ad configuration's entries passes their weight here.
+    /// </summary>
+    public static int GetIdxByWeigthForList<T>(IReadOnlyList<T> flows, Func<T, int> weightOf)
+    {
+        int total = 0;
+        foreach (T f in flows) total = unchecked(total + weightOf(f));
+        int r = total >= 1 ? random.Next(0, total) + 1 : 0;
+        int running = 0;
+        for (int i = 0; i < flows.Count; i++)
+        {
+            running = unchecked(running + weightOf(flows[i]));
+            if (running >= r) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>A random permutation of 0..length−1 (each element swapped with one at or after it).</summary>
+    public static int[] GenerateShuffleIndices(int length)
+    {
+        int[] indices = new int[Math.Max(0, length)];
+        for (int i = 0; i < indices.Length; i++) indices[i] = i;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int j = Rng.Range(i, indices.Length);
+            (indices[i], indices[j]) = (indices[j], indices[i]);
+        }
+        return indices;
+    }
+
+    /// <summary>The part of a URL after its last "/" (empty when it ends with "/"); null, with an error, without "/".</summary>
+    public static string? GetNameForUrl(string? url)
+    {
+        if (!string.IsNullOrEmpty(url))
+        {
+            string[] parts = url.Split('/');
+            if (parts.Length >= 2) return parts[^1];
+        }
+        Debug.LogError("GetNameForUrl method ' url is error");
+        return null;
+    }
+
+    /// <summary>The arrays joined in order.</summary>
+    public static byte[] ConcatBytes(params byte[][] arrays)
+    {
+        byte[] all = new byte[GetCopyToIndex(arrays, arrays.Length)];
+        int offset = 0;
+        foreach (byte[] a in arrays)
+        {
+            a.CopyTo(all, offset);
+            offset += a.Length;
+        }
+        return all;
+    }
+
+    /// <summary>The sum of the lengths of the arrays before index.</summary>
+    public static int GetCopyToIndex(byte[][] arrays, int index)
+    {
+        int n = 0;
+        for (int i = 0; i < index && i < arrays.Length; i++) n += arrays[i].Length;
+        return n;
+    }
+
+    /// <summary>
+    /// Escapes a text for a link: form-style percent-encoding of its UTF-8 bytes, then every "+" (a space)
+    /// written as "%20"; a "+" of the text itself is already "%2B" by then.
+    /// </summary>
+    public static string EscapeURL(string url) => (WebUtility.UrlEncode(url) ?? "").Replace("+", "%20", StringComparison.Ordinal);
 }

@@ -1,0 +1,384 @@
+namespace Ringfall.Engine;
+
+/// <summary>How a finished web request ended.</summary>
+public enum WebRequestResult
+{
+    /// <summary>Not finished yet.</summary>
+    InProgress,
+
+    /// <summary>An answer with a success status, its body fully received and handled.</summary>
+    Success,
+
+    /// <summary>No usable answer: no connection, name lookup or transport failure, time-out, abort.</summary>
+    ConnectionError,
+
+    /// <summary>An answer with an error status (400 and above); its body was still received.</summary>
+    ProtocolError,
+
+    /// <summary>The answer arrived but its body could not be stored or decoded.</summary>
+    DataProcessingError,
+}
+
+/// <summary>
+/// One HTTP request, sent on the shared <see cref="NetClient"/> in the background. Its outcome is handed to the
+/// main thread through the host's queue, so <see cref="IsDone"/>, the error flags and the body change only at the
+/// start of a frame, and a routine waiting on <see cref="SendWebRequest"/> resumes in the frame loop.
+/// Progress and received length are live counters and may be read at any time.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+    public const string MethodPut = "PUT";
+
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? _abort;
+    private CancellationTokenSource? _timer;
+    private long _received;
+    private long _expected = -1;
+    private volatile bool _timedOut;
+    private bool _disposed;
+
+    public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null)
+    {
+        Url = url ?? "";
+        Method = string.IsNullOrWhiteSpace(method) ? MethodGet : method;
+        DownloadHandler = downloadHandler ?? new DownloadHandlerBuffer();
+    }
+
+    /// <summary>A GET whose body is kept in memory.</summary>
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>A POST of the fields as a URL-encoded form, in their enumeration order.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string?>>? fields) =>
+        new(url, MethodPost)
+        {
+            UploadData = System.Text.Encoding.UTF8.GetBytes(WebForm.Encode(fields)),
+            UploadContentType = WebForm.ContentType,
+        };
+
+    /// <summary>A PUT of raw bytes; an empty content type sends no content-type header.</summary>
+    public static WebRequest Put(string url, byte[]? body, string contentType = "") =>
+        new(url, MethodPut) { UploadData = body ?? [], UploadContentType = contentType ?? "" };
+
+    public string Url { get; }
+    public string Method { get; }
+
+    /// <summary>Raw request body; null sends none.</summary>
+    public byte[]? UploadData { get; set; }
+
+    /// <summary>Content type of the request body; empty sends no content-type header.</summary>
+    public string UploadContentType { get; set; } = "";
+
+    public DownloadHandler DownloadHandler { get; }
+
+    /// <summary>Longest time the whole request may take, on the host's clock; null uses <see cref="NetClient.DefaultTimeout"/>.</summary>
+    public TimeSpan? Timeout { get; set; }
+
+    public bool IsSent { get; private set; }
+
+    /// <summary>True from the frame the outcome reached the main thread.</summary>
+    public bool IsDone { get; private set; }
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>No usable answer arrived (no connection, name lookup or transport failure, time-out, abort).</summary>
+    public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
+
+    /// <summary>The server answered with an error status.</summary>
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+
+    /// <summary>What went wrong, in one line; null when nothing did.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>HTTP status of the answer; 0 when none arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>Whether the whole body was received.</summary>
+    public bool IsBodyComplete => DownloadHandler.IsDone;
+
+    public byte[] Data => DownloadHandler.Data;
+    public string Text => DownloadHandler.Text;
+
+    /// <summary>Bytes of the body received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>Length the server announced for the body; null when it announced none (or has not answered).</summary>
+    public long? ExpectedLength
+    {
+        get
+        {
+            long v = Interlocked.Read(ref _expected);
+            return v < 0 ? null : v;
+        }
+    }
+
+    /// <summary>Share of the body received, 0 to 1; 0 while the length is unknown, 1 once the body is complete.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone && IsBodyComplete) return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            if (expected <= 0) return 0f;
+            return Math.Clamp((float)((double)DownloadedBytes / expected), 0f, 1f);
+        }
+    }
+
+    /// <summary>Raised on the main thread when the outcome has arrived.</summary>
+    public event Action<WebRequest>? Completed;
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (IsSent) throw new InvalidOperationException("Headers are set before the request is sent.");
+        _requestHeaders.Add(new(name, value));
+    }
+
+    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out string? v) ? v : null;
+
+    /// <summary>
+    /// Starts the transfer and returns a wait that holds a routine until the outcome has reached the main thread.
+    /// Never completes synchronously: even a request that cannot start reports at the next frame.
+    /// </summary>
+    public WaitUntil SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsSent) throw new InvalidOperationException("A web request is sent only once.");
+        IsSent = true;
+        Host host = Host.Current;
+
+        if (!host.App.InternetReachable)
+        {
+            PostOutcome(host, new Outcome(WebRequestResult.ConnectionError, "No internet connection", 0, null));
+        }
+        else if (!NetClient.TryParseHttpUrl(Url, out Uri uri))
+        {
+            PostOutcome(host, new Outcome(WebRequestResult.ConnectionError, $"Malformed URL: '{Url}' is not an http or https address", 0, null));
+        }
+        else
+        {
+            _abort = new CancellationTokenSource();
+            TimeSpan limit = Timeout ?? NetClient.DefaultTimeout;
+            if (limit > TimeSpan.Zero && limit != System.Threading.Timeout.InfiniteTimeSpan)
+            {
+                // The timer runs on the host's clock, so a test can move time on without waiting. Cancelling is
+                // handed to the pool: a fake clock fires timers on the main thread, which must not run transfer code.
+                CancellationTokenSource abort = _abort;
+                _timer = new CancellationTokenSource(limit, host.Time.Clock);
+                _timer.Token.Register(() =>
+                {
+                    _timedOut = true;
+                    ThreadPool.QueueUserWorkItem(static a => CancelQuietly((CancellationTokenSource)a!), abort);
+                });
+            }
+            Snapshot snapshot = new(uri, Method, UploadData?.ToArray(), UploadContentType, _requestHeaders.ToArray());
+            CancellationToken token = _abort.Token;
+            _ = Task.Run(() => RunAsync(host, snapshot, token), CancellationToken.None);
+        }
+        return new WaitUntil(() => IsDone);
+    }
+
+    /// <summary>Stops a transfer in flight; it then reports a network error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (IsDone || _abort is null) return;
+        CancelQuietly(_abort);
+    }
+
+    private static void CancelQuietly(CancellationTokenSource cts)
+    {
+        try
+        {
+            cts.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Finished in the meantime.
+        }
+        catch (AggregateException)
+        {
+            // A transfer callback failed while stopping; the transfer reports its own outcome.
+        }
+    }
+
+    /// <summary>Aborts a transfer in flight and frees the body.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (IsSent && !IsDone)
+        {
+            Abort();
+            return; // the handler is freed when the outcome arrives
+        }
+        DownloadHandler.Dispose();
+    }
+
+    private async Task RunAsync(Host host, Snapshot s, CancellationToken ct)
+    {
+        Outcome outcome;
+        try
+        {
+            outcome = await TransferAsync(s, ct).ConfigureAwait(false);
+        }
+        catch (Exception) when (ct.IsCancellationRequested)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, _timedOut ? "Request timeout" : "Request aborted", 0, null);
+        }
+        catch (HandlerFailure e)
+        {
+            outcome = new Outcome(WebRequestResult.DataProcessingError, $"Cannot store the body: {e.InnerException?.Message}", e.Code, e.Headers);
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, Describe(e.HttpRequestError, e), 0, null);
+        }
+        catch (HttpIOException e)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, Describe(e.HttpRequestError, e), 0, null);
+        }
+        catch (IOException e)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, $"Failure when receiving data from the peer ({e.Message})", 0, null);
+        }
+        catch (Exception e)
+        {
+            outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed ({e.GetType().Name}: {e.Message})", 0, null);
+        }
+
+        if (outcome.Result == WebRequestResult.ConnectionError || !DownloadHandler.IsDone)
+        {
+            try
+            {
+                DownloadHandler.Fail();
+            }
+            catch (Exception)
+            {
+                // Cleaning up after a failure must not hide the failure itself.
+            }
+        }
+        _timer?.Dispose();
+        PostOutcome(host, outcome);
+    }
+
+    private async Task<Outcome> TransferAsync(Snapshot s, CancellationToken ct)
+    {
+        using HttpRequestMessage message = new(new HttpMethod(s.Method), s.Uri);
+        if (s.Body is not null)
+        {
+            message.Content = new ByteArrayContent(s.Body);
+            if (!string.IsNullOrEmpty(s.ContentType)) message.Content.Headers.TryAddWithoutValidation("Content-Type", s.ContentType);
+        }
+        foreach (KeyValuePair<string, string> h in s.Headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(h.Key, h.Value)) message.Content?.Headers.TryAddWithoutValidation(h.Key, h.Value);
+        }
+
+        using HttpResponseMessage response = await NetClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        Dictionary<string, string> headers = CollectHeaders(response);
+        long? length = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref _expected, length ?? -1);
+
+        Guard(() => DownloadHandler.Begin(length, response.Content.Headers.ContentType?.CharSet), code, headers);
+        await using (Stream body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
+        {
+            byte[] buffer = new byte[16 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+            {
+                GuardReceive(buffer, n, code, headers);
+                Interlocked.Add(ref _received, n);
+            }
+        }
+
+        bool errorStatus = code >= 400;
+        Guard(DownloadHandler.CompleteBody, code, headers);
+        if (errorStatus)
+        {
+            string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
+            return new Outcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version.ToString(2)} {code}{reason}", code, headers);
+        }
+        try
+        {
+            DownloadHandler.Process();
+        }
+        catch (Exception e)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, e.Message, code, headers);
+        }
+        return new Outcome(WebRequestResult.Success, null, code, headers);
+    }
+
+    private void GuardReceive(byte[] buffer, int n, int code, Dictionary<string, string> headers)
+    {
+        try
+        {
+            DownloadHandler.Receive(buffer.AsSpan(0, n));
+        }
+        catch (Exception e)
+        {
+            throw new HandlerFailure(e, code, headers);
+        }
+    }
+
+    private static void Guard(Action step, int code, Dictionary<string, string> headers)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            throw new HandlerFailure(e, code, headers);
+        }
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, IEnumerable<string>> h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (KeyValuePair<string, IEnumerable<string>> h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        return headers;
+    }
+
+    private static string Describe(HttpRequestError kind, Exception e)
+    {
+        string what = kind switch
+        {
+            HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+            HttpRequestError.ConnectionError => "Cannot connect to destination host",
+            HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+            HttpRequestError.ResponseEnded => "Failure when receiving data from the peer",
+            HttpRequestError.InvalidResponse => "Received an invalid response",
+            HttpRequestError.ProxyTunnelError => "Cannot connect through the proxy",
+            _ => "Network error",
+        };
+        return $"{what} ({e.Message})";
+    }
+
+    private void PostOutcome(Host host, Outcome outcome) => host.Post(() => Finish(outcome));
+
+    private void Finish(Outcome outcome)
+    {
+        if (IsDone) return;
+        Result = outcome.Result;
+        Error = outcome.Error;
+        ResponseCode = outcome.Code;
+        if (outcome.Headers is not null) _responseHeaders = outcome.Headers;
+        IsDone = true;
+        if (_disposed) DownloadHandler.Dispose();
+        Completed?.Invoke(this);
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, string? Error, int Code, Dictionary<string, string>? Headers);
+
+    private sealed record Snapshot(Uri Uri, string Method, byte[]? Body, string ContentType, KeyValuePair<string, string>[] Headers);
+
+    private sealed class HandlerFailure(Exception inner, int code, Dictionary<string, string> headers) : Exception(inner.Message, inner)
+    {
+        public int Code { get; } = code;
+        public Dictionary<string, string> Headers { get; } = headers;
+    }
+}

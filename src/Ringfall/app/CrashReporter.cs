@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// The desktop's crash reporter: unhandled exceptions, unobserved task exceptions and exceptions escaping a
+/// component callback become one text file each in the "crashes" folder of the data folder, with the time,
+/// where it happened, the exception type, message and stack. Reports hold no settings, paths under the user's
+/// home or command line, only what a developer needs to find the fault. The same fault is reported once per
+/// run, a run writes a bounded number of reports, and only the newest reports are kept.
+/// </summary>
+public static class CrashReporter
+{
+    public const string FolderName = "crashes";
+    public const int MaxReportsPerRun = 20;
+    public const int MaxReportsKept = 50;
+
+    private static readonly object Gate = new();
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
+    // The process-wide hooks are added once and stay; they report to whichever host is current.
+    private static bool _processHooked;
+
+    private static Host? _host;
+    private static string? _folder;
+    private static bool _started;
+    private static bool _catching;
+    private static bool _debugMode;
+    private static int _written;
+    private static int _sequence;
+
+    static CrashReporter() => Host.RegisterStaticReset(static () =>
+    {
+        lock (Gate)
+        {
+            _host = null;
+            _folder = null;
+            _started = false;
+            _catching = false;
+            _debugMode = false;
+            _written = 0;
+            Reported.Clear();
+        }
+    });
+
+    /// <summary>Where reports of this host go; null keeps them in the log only (a host without a data folder).</summary>
+    public static void Configure(Host host, string? folder)
+    {
+        lock (Gate)
+        {
+            _host = host;
+            _folder = folder;
+        }
+    }
+
+    public static bool IsStarted => _started;
+
+    /// <summary>The folder reports are written to, or null.</summary>
+    public static string? Folder => _folder;
+
+    /// <summary>Starts reporting; the app id belongs to the crash service account and is not written anywhere.</summary>
+    public static void Start(string? appId, bool debugMode)
+    {
+        _ = appId;
+        Host? host;
+        lock (Gate)
+        {
+            host = _host;
+            if (host is null) return;
+            _started = true;
+            _debugMode = debugMode;
+        }
+        host.Log.Info($"Crash reporter started (debug mode {(debugMode ? "on" : "off")}); reports go to {_folder ?? "the log only"}.");
+    }
+
+    /// <summary>Lets the reporter catch unhandled and unobserved exceptions, and exceptions escaping components.</summary>
+    public static void CatchUnhandledExceptions()
+    {
+        Host? host;
+        lock (Gate)
+        {
+            host = _host;
+            if (host is null || _catching) return;
+            _catching = true;
+            if (!_processHooked)
+            {
+                _processHooked = true;
+                AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+                TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+            }
+        }
+        host.ComponentException += (e, where) =>
+        {
+            // A later host's reporter must not receive an old host's faults.
+            if (ReferenceEquals(host, _host)) Report(e, where);
+        };
+    }
+
+    internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        string where = e.IsTerminating ? "unhandled exception (the game closes)" : "unhandled exception";
+        Exception ex = e.ExceptionObject as Exception ?? new InvalidOperationException(Convert.ToString(e.ExceptionObject, CultureInfo.InvariantCulture));
+        string? path = Report(ex, where);
+        _host?.Log.Error($"{where}: {ex.GetType().FullName}: {ex.Message}" + (path is null ? "" : $" (report {path})"));
+    }
+
+    internal static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Exception ex = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
+        string? path = Report(ex, "unobserved task exception");
+        _host?.Log.Error($"Unobserved task exception: {ex.GetType().FullName}: {ex.Message}" + (path is null ? "" : $" (report {path})"));
+    }
+
+    /// <summary>Writes a report for <paramref name="e"/>; the file's path, or null when none was written.</summary>
+    public static string? Report(Exception e, string where)
+    {
+        lock (Gate)
+        {
+            Host? host = _host;
+            if (host is null || !_started) return null;
+            string signature = where + "\n" + e.GetType().FullName + "\n" + e.Message + "\n" + e.StackTrace;
+            if (!Reported.Add(signature))
+            {
+                if (_debugMode) host.Log.Info($"Crash reporter: the fault in {where} was already reported in this run.");
+                return null;
+            }
+            if (_written >= MaxReportsPerRun)
+            {
+                if (_written == MaxReportsPerRun) host.Log.Warn($"Crash reporter: {MaxReportsPerRun} reports written in this run; further faults are only logged.");
+                _written++;
+                return null;
+            }
+            _written++;
+            if (_folder is null) return null;
+            try
+            {
+                DateTimeOffset now = host.Time.Clock.GetUtcNow();
+                string path = NewReportPath(_folder, now);
+                AtomicFile.WriteAllText(path, Compose(host, e, where, now));
+                Prune(_folder);
+                host.Log.Info($"Crash report written: {path}");
+                return path;
+            }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                host.Log.Warn($"Crash report could not be written: {io.Message}");
+                return null;
+            }
+        }
+    }
+
+    private static string NewReportPath(string folder, DateTimeOffset now)
+    {
+        Directory.CreateDirectory(folder);
+        string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        while (true)
+        {
+            _sequence++;
+            string path = Path.Combine(folder, $"crash-{stamp}-{_sequence.ToString("D3", CultureInfo.InvariantCulture)}.txt");
+            if (!File.Exists(path)) return path;
+        }
+    }
+
+    private static string Compose(Host host, Exception e, string where, DateTimeOffset now)
+    {
+        StringBuilder sb = new();
+        sb.Append("Ringfall crash report\n");
+        sb.Append("time: ").Append(now.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("where: ").Append(Scrub(where)).Append('\n');
+        sb.Append("exception: ").Append(e.GetType().FullName).Append('\n');
+        sb.Append("message: ").Append(Scrub(e.Message)).Append('\n');
+        sb.Append("game: ").Append(host.App.Version).Append(" (").Append(host.App.Platform).Append(")\n");
+        sb.Append("runtime: ").Append(RuntimeInformation.FrameworkDescription).Append(" on ").Append(RuntimeInformation.OSDescription).Append('\n');
+        sb.Append("stack:\n").Append(Scrub(e.StackTrace ?? "   (no stack)")).Append('\n');
+        int depth = 0;
+        for (Exception? inner = e.InnerException; inner is not null && depth < 5; inner = inner.InnerException, depth++)
+        {
+            sb.Append("caused by: ").Append(inner.GetType().FullName).Append(": ").Append(Scrub(inner.Message)).Append('\n');
+            sb.Append(Scrub(inner.StackTrace ?? "   (no stack)")).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Hides the user's home folder (it carries the account name) in messages and stacks.</summary>
+    private static string Scrub(string text)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 ? text.Replace(home, "~", StringComparison.Ordinal) : text;
+    }
+
+    private static void Prune(string folder)
+    {
+        string[] reports = Directory.GetFiles(folder, "crash-*.txt");
+        if (reports.Length <= MaxReportsKept) return;
+        Array.Sort(reports, StringComparer.Ordinal);
+        for (int i = 0; i < reports.Length - MaxReportsKept; i++)
+        {
+            try
+            {
+                File.Delete(reports[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A report that cannot be removed now is removed next time.
+            }
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Text.Json;
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>One row of a leaderboard as the overlay lists it.</summary>
+public readonly record struct LeaderboardEntry(int Rank, string Player, long Score, DateTimeOffset Time);
+
+/// <summary>How far the player has come with one achievement.</summary>
+public readonly record struct AchievementState(bool Unlocked, int Steps, DateTimeOffset? UnlockedAt);
+
+/// <summary>
+/// The local game-services account's posted scores and unlocked achievements, kept as one JSON file in the data
+/// folder and written atomically after every change. A damaged file is left alone (and copied aside when it is
+/// finally replaced), so a bad read never costs more than the session's view of old results.
+/// </summary>
+public sealed class GameServicesStore
+{
+    public const string FileName = "gameservices.json";
+
+    private readonly Log _log;
+    private StoreFile _data = new();
+    private bool _damaged;
+
+    /// <summary>Kept in memory only when <paramref name="path"/> is null.</summary>
+    public GameServicesStore(string? path, Log log)
+    {
+        Path = path;
+        _log = log;
+        if (path is not null) Load(path);
+    }
+
+    public string? Path { get; }
+
+    /// <summary>Whether the file could not be read at start (it is kept until the next successful change).</summary>
+    public bool StartedFromDamagedFile => _damaged;
+
+    /// <summary>The board's rows: best score per player, highest first, earlier posts first on a tie.</summary>
+    public IReadOnlyList<LeaderboardEntry> Scores(string leaderboardId)
+    {
+        if (!_data.leaderboards.TryGetValue(leaderboardId, out List<StoredScore>? rows)) return [];
+        List<StoredScore> sorted = rows.OrderByDescending(static r => r.score).ThenBy(static r => r.time).ToList();
+        LeaderboardEntry[] result = new LeaderboardEntry[sorted.Count];
+        for (int i = 0; i < sorted.Count; i++) result[i] = new LeaderboardEntry(i + 1, sorted[i].player, sorted[i].score, sorted[i].time);
+        return result;
+    }
+
+    public AchievementState State(string achievementId) =>
+        _data.achievements.TryGetValue(achievementId, out StoredAchievement? a)
+            ? new AchievementState(a.unlocked, a.steps, a.unlockedAt)
+            : default;
+
+    /// <summary>Records a score; only a player's best counts. False when the file could not be written.</summary>
+    public bool PostScore(string leaderboardId, string player, long score, DateTimeOffset now)
+    {
+        if (!_data.leaderboards.TryGetValue(leaderboardId, out List<StoredScore>? rows))
+        {
+            rows = new List<StoredScore>();
+            _data.leaderboards[leaderboardId] = rows;
+        }
+        StoredScore? mine = rows.Find(r => r.player == player);
+        if (mine is null) rows.Add(new StoredScore { player = player, score = score, time = now });
+        else if (score > mine.score)
+        {
+            mine.score = score;
+            mine.time = now;
+        }
+        else return true;
+        return Save();
+    }
+
+    /// <summary>Unlocks an achievement; an unlocked one keeps its first unlock time.</summary>
+    public bool Unlock(string achievementId, int totalSteps, DateTimeOffset now)
+    {
+        StoredAchievement a = Achievement(achievementId);
+        if (a.unlocked) return true;
+        a.unlocked = true;
+        a.steps = Math.Max(a.steps, totalSteps);
+        a.unlockedAt = now;
+        return Save();
+    }
+
+    /// <summary>Raises an incremental achievement to <paramref name="steps"/> (never lowers it); unlocks at the total.</summary>
+    public bool SetSteps(string achievementId, int steps, int totalSteps, DateTimeOffset now)
+    {
+        StoredAchievement a = Achievement(achievementId);
+        int target = Math.Clamp(steps, 0, totalSteps);
+        if (a.unlocked || target <= a.steps) return true;
+        a.steps = target;
+        if (target >= totalSteps)
+        {
+            a.unlocked = true;
+            a.unlockedAt = now;
+        }
+        return Save();
+    }
+
+    private StoredAchievement Achievement(string id)
+    {
+        if (!_data.achievements.TryGetValue(id, out StoredAchievement? a))
+        {
+            a = new StoredAchievement();
+            _data.achievements[id] = a;
+        }
+        return a;
+    }
+
+    private void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            StoreFile? read = JsonSerializer.Deserialize<StoreFile>(File.ReadAllText(path), GameServicesAccount.Json);
+            if (read is null) throw new JsonException("the file holds no record");
+            _data = Clean(read);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _damaged = true;
+            _data = new StoreFile();
+            _log.Error($"Game-services store '{path}' could not be read ({e.Message}); starting empty and leaving the file as it is until the next result is saved.");
+        }
+    }
+
+    /// <summary>Drops what a hand-edited or half-written file may hold that the game cannot use.</summary>
+    private static StoreFile Clean(StoreFile read)
+    {
+        StoreFile clean = new();
+        foreach ((string id, List<StoredScore>? rows) in read.leaderboards ?? new())
+        {
+            if (rows is null) continue;
+            List<StoredScore> kept = new();
+            foreach (StoredScore? r in rows)
+            {
+                if (r?.player is null) continue;
+                StoredScore? same = kept.Find(k => k.player == r.player);
+                if (same is null) kept.Add(r);
+                else if (r.score > same.score) { same.score = r.score; same.time = r.time; }
+            }
+            clean.leaderboards[id] = kept;
+        }
+        foreach ((string id, StoredAchievement? a) in read.achievements ?? new())
+        {
+            if (a is null) continue;
+            a.steps = Math.Max(0, a.steps);
+            clean.achievements[id] = a;
+        }
+        return clean;
+    }
+
+    private bool Save()
+    {
+        if (Path is null) return true;
+        try
+        {
+            if (_damaged && File.Exists(Path))
+            {
+                // The unreadable file may still matter to someone repairing it by hand.
+                File.Copy(Path, Path + ".damaged", overwrite: true);
+            }
+            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_data, GameServicesAccount.Json));
+            _damaged = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Game-services store '{Path}' could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private sealed class StoreFile
+    {
+        public int version = 1;
+        public Dictionary<string, List<StoredScore>> leaderboards = new(StringComparer.Ordinal);
+        public Dictionary<string, StoredAchievement> achievements = new(StringComparer.Ordinal);
+    }
+
+    private sealed class StoredScore
+    {
+        public string player = "";
+        public long score;
+        public DateTimeOffset time;
+    }
+
+    private sealed class StoredAchievement
+    {
+        public bool unlocked;
+        public int steps;
+        public DateTimeOffset? unlockedAt;
+    }
+}

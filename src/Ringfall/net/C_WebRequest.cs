@@ -1,0 +1,190 @@
+using System.Collections;
+
+using Ringfall;
+using Ringfall.Engine;
+
+namespace Velmora.Net;
+
+/// <summary>
+/// The game's one way to talk to web servers. Every operation returns at once; its request runs as a routine on
+/// <see cref="UICoroutine"/> and reports through the callback once, on the main thread, even after the scene that
+/// started it has been replaced. A missing callback is fine: the request still runs and its result is dropped.
+/// </summary>
+public sealed class C_WebRequest : Behaviour
+{
+    /// <summary>Checksum argument of archive requests: all bits set, so the archive is not checked.</summary>
+    public const uint AnyCrc = uint.MaxValue;
+
+    public static C_WebRequest? instance;
+
+    static C_WebRequest() => Host.RegisterStaticReset(static () => instance = null);
+
+    /// <summary>The live facade, made on first use. It is not kept across scene loads; requests do not depend on it.</summary>
+    public static C_WebRequest Instance
+    {
+        get
+        {
+            if (instance is { Alive: true }) return instance;
+            GameObject go = new(nameof(C_WebRequest));
+            instance = go.AddComponent<C_WebRequest>();
+            return instance;
+        }
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>GET into memory; the callback gets the finished request on success and failure alike, which is released after it returns.</summary>
+    public void Get(string url, Action<WebRequest>? actionResult) => Run(_Get(url, actionResult));
+
+    /// <summary>GET with the body written to the file; the callback gets the finished request on success and failure alike.</summary>
+    public void DownloadFile(string url, string downloadFilePathAndName, Action<WebRequest>? actionResult) =>
+        Run(_DownloadFile(url, downloadFilePathAndName, actionResult));
+
+    /// <summary>GET decoded as an image; the callback gets the texture, or none after a network or HTTP error or an unreadable image.</summary>
+    public void GetTexture(string url, Action<Texture2D?>? actionResult) => Run(_GetTexture(url, actionResult));
+
+    /// <summary>GET loaded as a content archive; the callback gets the archive or none.</summary>
+    public void GetAssetBundle(string url, Action<AssetBundle?>? actionResult) => Run(_GetAssetBundle(url, actionResult));
+
+    /// <summary>GET decoded as audio of the given format; the callback is called only on success.</summary>
+    public void GetAudioClip(string url, Action<AudioClip>? actionResult, AudioType audioType) =>
+        Run(_GetAudioClip(url, actionResult, audioType));
+
+    /// <summary>POST of the fields as a URL-encoded form; the callback gets the finished request on success and failure alike.</summary>
+    public void Post(string serverURL, Dictionary<string, string>? psm, Action<WebRequest>? actionResult) =>
+        Run(_Post(serverURL, psm, actionResult, null, null, json: false));
+
+    /// <summary>
+    /// POST of the fields as a URL-encoded form to a server that answers with JSON text. Exactly one of the
+    /// callbacks runs: actionResult with the body text (possibly empty), or onFail after an error is logged.
+    /// </summary>
+    public void PostJson(string serverURL, Dictionary<string, string>? psm, Action<string>? actionResult, Action? onFail) =>
+        Run(_Post(serverURL, psm, null, actionResult, onFail, json: true));
+
+    /// <summary>Sends the bytes as a raw body with an empty content type; the callback gets whether it went through.</summary>
+    public void UploadByPut(string url, byte[]? contentBytes, Action<bool>? actionResult) =>
+        Run(_UploadByPut(url, contentBytes, actionResult, ""));
+
+    private static void Run(IEnumerator routine)
+    {
+        UICoroutine? host = UICoroutine.Instance;
+        host?.StartRoutine(routine);
+    }
+
+    /// <summary>Sends the request and waits for its outcome; the host aborts it if the host itself stops first.</summary>
+    private static IEnumerator Send(WebRequest request)
+    {
+        UICoroutine? host = UICoroutine.mInstance;
+        host?.Track(request);
+        try
+        {
+            yield return request.SendWebRequest();
+        }
+        finally
+        {
+            host?.Untrack(request);
+        }
+    }
+
+    private IEnumerator _Get(string url, Action<WebRequest>? actionResult)
+    {
+        WebRequest request = WebRequest.Get(url);
+        yield return Send(request);
+        try
+        {
+            actionResult?.Invoke(request);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private IEnumerator _DownloadFile(string url, string downloadFilePathAndName, Action<WebRequest>? actionResult)
+    {
+        WebRequest request = new(url, WebRequest.MethodGet, new DownloadHandlerFile(downloadFilePathAndName));
+        yield return Send(request);
+        actionResult?.Invoke(request);
+    }
+
+    private IEnumerator _GetTexture(string url, Action<Texture2D?>? actionResult)
+    {
+        DownloadHandlerTexture decoder = new(NameFromUrl(url));
+        using WebRequest request = new(url, WebRequest.MethodGet, decoder);
+        yield return Send(request);
+        Texture2D? texture = null;
+        if (!request.IsNetworkError && !request.IsHttpError)
+        {
+            texture = decoder.Texture;
+            if (texture is null) Debug.LogError($"GetTexture: {url} gave no readable image ({request.Error})");
+        }
+        actionResult?.Invoke(texture);
+    }
+
+    private IEnumerator _GetAssetBundle(string url, Action<AssetBundle?>? actionResult)
+    {
+        DownloadHandlerAssetBundle decoder = new(AnyCrc);
+        using WebRequest request = new(url, WebRequest.MethodGet, decoder);
+        yield return Send(request);
+        AssetBundle? bundle = null;
+        if (!request.IsNetworkError && !request.IsHttpError)
+        {
+            bundle = decoder.AssetBundle;
+            if (bundle is null) Debug.LogError($"GetAssetBundle: {url} gave no archive ({request.Error})");
+        }
+        actionResult?.Invoke(bundle);
+    }
+
+    private IEnumerator _GetAudioClip(string url, Action<AudioClip>? actionResult, AudioType audioType)
+    {
+        DownloadHandlerAudioClip decoder = new(audioType, NameFromUrl(url));
+        using WebRequest request = new(url, WebRequest.MethodGet, decoder);
+        yield return Send(request);
+        if (request.Result == WebRequestResult.DataProcessingError) Debug.LogError($"GetAudioClip: {url} gave no playable sound ({request.Error})");
+        if (request.Result == WebRequestResult.Success && decoder.AudioClip is AudioClip clip) actionResult?.Invoke(clip);
+    }
+
+    private IEnumerator _Post(string serverURL, Dictionary<string, string>? psm, Action<WebRequest>? actionResult, Action<string>? jsonResult, Action? onFail, bool json)
+    {
+        WebRequest request = WebRequest.PostForm(serverURL, psm?.Select(static p => new KeyValuePair<string, string?>(p.Key, p.Value)));
+        yield return Send(request);
+        if (!json)
+        {
+            actionResult?.Invoke(request);
+            yield break;
+        }
+        using (request)
+        {
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                Debug.LogError(request.Error + serverURL);
+                onFail?.Invoke();
+            }
+            else
+            {
+                jsonResult?.Invoke(request.Text);
+            }
+        }
+    }
+
+    private IEnumerator _UploadByPut(string url, byte[]? contentBytes, Action<bool>? actionResult, string contentType)
+    {
+        using WebRequest request = WebRequest.Put(url, contentBytes, contentType);
+        yield return Send(request);
+        actionResult?.Invoke(!request.IsNetworkError && !request.IsHttpError);
+    }
+
+    /// <summary>The last path segment of a URL, for naming what it brings; empty when there is none.</summary>
+    internal static string NameFromUrl(string url)
+    {
+        string path = Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) ? uri.AbsolutePath : url.Split('?', '#')[0];
+        int slash = path.LastIndexOf('/');
+        string last = slash >= 0 ? path[(slash + 1)..] : path;
+        return Uri.UnescapeDataString(last);
+    }
+}

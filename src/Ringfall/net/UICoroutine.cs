@@ -1,0 +1,71 @@
+using Ringfall.Engine;
+
+namespace Velmora.Net;
+
+/// <summary>
+/// The process-wide host of network routines. It survives scene loads, so a request started in one scene
+/// finishes after the scene is replaced. Transfers still running when the host goes away are aborted; their
+/// routines end without calling back.
+/// </summary>
+public sealed class UICoroutine : Behaviour
+{
+    public const string ObjectName = "_UICoroutine";
+
+    public static UICoroutine? mInstance;
+
+    private readonly HashSet<IDisposable> _inFlight = new();
+
+    static UICoroutine() => Host.RegisterStaticReset(static () => mInstance = null);
+
+    /// <summary>The live host, made on first use; none (with an error logged) when no engine is running.</summary>
+    public static UICoroutine? Instance
+    {
+        get
+        {
+            if (mInstance is { Alive: true }) return mInstance;
+            mInstance = null;
+            if (!Host.HasCurrent)
+            {
+                Console.Error.WriteLine("[ERROR] Init UICoroutine faild. GameObjet can not be null.");
+                return null;
+            }
+            GameObject go;
+            try
+            {
+                go = new GameObject(ObjectName);
+            }
+            catch (InvalidOperationException)
+            {
+                Debug.LogError("Init UICoroutine faild. GameObjet can not be null.");
+                return null;
+            }
+            go.AddComponent<UICoroutine>();
+            return mInstance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        mInstance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        // Routines stop with the host: abort what they were waiting for instead of letting it run on unseen.
+        if (_inFlight.Count == 0) return;
+        IDisposable[] pending = [.. _inFlight];
+        _inFlight.Clear();
+        foreach (IDisposable d in pending) d.Dispose();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mInstance == this) mInstance = null;
+    }
+
+    /// <summary>Keeps a transfer to be aborted if the host stops before the routine waiting on it ends.</summary>
+    internal void Track(IDisposable transfer) => _inFlight.Add(transfer);
+
+    internal void Untrack(IDisposable transfer) => _inFlight.Remove(transfer);
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text.Json;
+
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// Typed values kept between runs: JSON text, optionally enciphered (<see cref="DESEncoder"/>), stored as a
+/// string in the stored settings under the user id, an underscore and the caller's key. Holds no cache: every
+/// read parses the stored text again and every write replaces it.
+/// </summary>
+public static class LocalData
+{
+    static LocalData() => Host.RegisterStaticReset(static () => UserIdSource = null);
+
+    /// <summary>
+    /// Supplies the user id of the key prefix: set by the application controller while it lives. Returning null
+    /// (or no source at all) means there is no controller, and keys are used bare.
+    /// </summary>
+    public static Func<string?>? UserIdSource { get; set; }
+
+    /// <summary>The full stored-settings key: "userId_key" while a controller exists, else the key alone.</summary>
+    public static string GetLocalDataKey(string key)
+    {
+        string? userId = UserIdSource?.Invoke();
+        return userId is null ? key : userId + "_" + key;
+    }
+
+    /// <summary>Stores a value as JSON (enciphered when asked), replacing any earlier value.</summary>
+    public static void SaveData<T>(string key, T data, bool isEncry = false)
+    {
+        string text = SerializationHelper.ToJson(data);
+        if (isEncry)
+        {
+            text = DESEncoder.Encrypt(text);
+            // The encoder has logged why; keeping the last good value beats storing the failure text over it.
+            if (text == DESEncoder.EncryptFailed) return;
+        }
+        PlayerPrefs.SetString(GetLocalDataKey(key), text);
+    }
+
+    /// <summary>
+    /// Reads a value. A missing or empty stored text gives the default: <paramref name="defaultValue"/> (converted
+    /// for value types) or the type's default. A stored text that cannot be deciphered or parsed also gives the
+    /// default, with one error line; the stored text is left as it is.
+    /// </summary>
+    public static T? GetData<T>(string key, bool isEncry = false, object? defaultValue = null)
+    {
+        string fullKey = GetLocalDataKey(key);
+        string text = PlayerPrefs.GetString(fullKey, "");
+        if (string.IsNullOrEmpty(text)) return DefaultOf<T>(defaultValue);
+        if (isEncry)
+        {
+            text = DESEncoder.Decrypt(text);
+            if (text == DESEncoder.DecryptFailed)
+            {
+                Debug.LogError($"Stored value '{fullKey}' could not be deciphered; using the default.");
+                return DefaultOf<T>(defaultValue);
+            }
+            // An absent record saved enciphered is the cipher of the empty text: read it as absent.
+            if (text.Length == 0) return DefaultOf<T>(defaultValue);
+        }
+        try
+        {
+            return SerializationHelper.FromJson<T>(text);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // An enciphered value's parse error could quote its plain text; say only that it failed.
+            string why = isEncry ? "" : $" ({e.Message})";
+            Debug.LogError($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default.");
+            return DefaultOf<T>(defaultValue);
+        }
+    }
+
+    private static T? DefaultOf<T>(object? defaultValue)
+    {
+        if (defaultValue is null) return default;
+        if (defaultValue is T same) return same;
+        Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        if (!target.IsValueType)
+        {
+            Debug.LogError($"Default of type {defaultValue.GetType().Name} does not fit stored type {typeof(T).Name}.");
+            return default;
+        }
+        try
+        {
+            object converted = target.IsEnum
+                ? Enum.ToObject(target, Convert.ToInt64(defaultValue, CultureInfo.InvariantCulture))
+                : Convert.ChangeType(defaultValue, target, CultureInfo.InvariantCulture);
+            return (T)converted;
+        }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            Debug.LogError($"Default {defaultValue} cannot be read as {typeof(T).Name}: {e.Message}");
+            return default;
+        }
+    }
+}
