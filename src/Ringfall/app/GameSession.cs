@@ -45,6 +45,7 @@ public sealed class GameSession : IDisposable
             Clock = clock ?? TimeProvider.System,
             Log = log,
         });
+        GameServicesSetup.Install(host, options);
         GameSession session = new(host, options);
         GameScenes.Register(host, session);
         host.Scenes.LoadNow(GameScenes.StartupScene);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ringfall.Engine;
 
 namespace Ringfall;
@@ -131,6 +132,29 @@ public sealed class GameController : Behaviour
             if (cam is not null) cam.BackgroundColor = preset.cameraStartColor;
         }
         cameraFollow.Init();
+
+        string idx = IndexText();
+        Analytics.StartLevel(idx);
+        // The profile level is the level shown to the player; the leaderboard ranks it.
+        GooglePlayManager.PostScore(currentLevelIndex + 1, GPGSIds.leaderboard_most_value_player);
+        UnlockLevelAchievement(currentLevelIndex + 1);
+    }
+
+    private string IndexText() => currentLevelIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The first matching row is unlocked and no other.</summary>
+    private static void UnlockLevelAchievement(int levelNumber)
+    {
+        if (levelNumber >= 500) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_goat);
+        else if (levelNumber >= 100) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_courageous_explorer);
+        else if (levelNumber >= 25) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_first_try);
+    }
+
+    private static void UnlockBestScoreAchievement(int best)
+    {
+        if (best >= 2000) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_extreme_play);
+        else if (best >= 1000) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_stable_play);
+        else if (best >= 500) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_prencision_strike);
     }
 
     /// <summary>Writes random clips into long levels (from index 50).</summary>
@@ -152,7 +176,12 @@ public sealed class GameController : Behaviour
         {
             bestScore = score;
             PlayerPrefs.SetInt(BEST_SCORE_PREFS_NAME, bestScore);
+            Analytics.SetUserLevel(bestScore);
+            Analytics.Event("BestScore", bestScore.ToString(CultureInfo.InvariantCulture));
+            UnlockBestScoreAchievement(bestScore);
         }
+        if (currentLevelIndex <= 496) Analytics.FailLevel(IndexText());
+        else Analytics.Event("MoreLevelFail", IndexText());
         PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, 0);
         bool offer = rebornTimes <= RebornCountWithoutAds;
         RunEnded?.Invoke(false, score);
@@ -168,6 +197,8 @@ public sealed class GameController : Behaviour
         if (wins.Length > 0) Host.Audio.PlaySound(wins[Rng.Range(0, wins.Length)], 1, 1);
         PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, score);
         PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
+        if (currentLevelIndex > 496) Analytics.Event("MoreLevelFinish", IndexText());
+        else Analytics.FinishLevel(IndexText());
         winParticle?.Play();
         RunEnded?.Invoke(true, score);
         uiController.ShowWinPanel();
@@ -199,6 +230,7 @@ public sealed class GameController : Behaviour
         Debug.Log("播放激励视频 成功奖励回调");
         playerController.Revive();
         uiController.DisableReviveCountdown();
+        Analytics.Event("AdReLive");
         PlayerPrefs.SetInt(RebornTimesRecord, PlayerPrefs.GetInt(RebornTimesRecord, 0) + 1);
     }
 
@@ -214,5 +246,6 @@ public sealed class GameController : Behaviour
     {
         playerController.Revive();
         uiController.DisableReviveCountdown();
+        Analytics.Event("AdReLive");
     }
 }

@@ -211,6 +211,8 @@ public static class GameSceneBuilder
         ui.btnSoundMute = UiBuilder.Button(other, "SoundOff", topRight, new Vector2(68, 68), new Vector2(-50, 180), Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
         ui.btnShake = UiBuilder.Button(other, "VibrateOn", topRight, new Vector2(68, 68), new Vector2(-50, 262), Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
         ui.btnNoShake = UiBuilder.Button(other, "VibrateOff", topRight, new Vector2(68, 68), new Vector2(-50, 262), Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
+        UiBuilder.Button(other, "Ranking", topRight, new Vector2(68, 68), new Vector2(-50, 344), Card, ui.ClickOpenRanking, UiIcon.Trophy);
+        UiBuilder.Button(other, "Achievements", topRight, new Vector2(68, 68), new Vector2(-50, 426), Card, ui.ClickOpenACHV, UiIcon.Medal);
         Text best = Label(other, "Best", "", new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222), 26);
         other.AddComponent<BestScoreLabel>().Label = best;
 

@@ -222,4 +222,55 @@ public sealed class UIController : Behaviour
     }
 
     public void ClickOpenModelShopPanel() => ModelShopPanel?.SetActive(true);
+
+    public const string FirstRankingPostKey = "IsFirstSetRankingToGP";
+    public const string LoginFailedTip = "Sorry~ Login to Google Play failed.";
+
+    /// <summary>Shows a short notice; the tip dialog takes this over once it exists.</summary>
+    public static Action<string> ShowTip { get; set; } = static text => Debug.Log(text);
+
+    /// <summary>The leaderboard, signing in first when needed (the level is posted once, at the first sign-in).</summary>
+    public void ClickOpenRanking()
+    {
+        if (GooglePlayManager.Authenticated())
+        {
+            GooglePlayManager.ShowLeaderboard("");
+            Debug.Log("login google success");
+            return;
+        }
+        GooglePlayManager.Authenticating((success, _) =>
+        {
+            if (success)
+            {
+                if (PlayerPrefs.GetInt(FirstRankingPostKey, 0) == 0)
+                {
+                    GooglePlayManager.PostScore(GameController.CurrentLevelIndex + 1, GPGSIds.leaderboard_most_value_player);
+                    PlayerPrefs.SetInt(FirstRankingPostKey, 1);
+                }
+                GooglePlayManager.ShowLeaderboard("");
+            }
+            else
+            {
+                ShowTip(LoginFailedTip);
+            }
+            Debug.Log(success ? "login success" : "login fail");
+        });
+    }
+
+    /// <summary>The achievements screen, signing in first when needed.</summary>
+    public void ClickOpenACHV()
+    {
+        if (GooglePlayManager.Authenticated())
+        {
+            GooglePlayManager.ShowAchievementsUI();
+            Debug.Log("login google success");
+            return;
+        }
+        GooglePlayManager.Authenticating((success, _) =>
+        {
+            if (success) GooglePlayManager.ShowAchievementsUI();
+            else ShowTip(LoginFailedTip);
+            Debug.Log(success ? "login success" : "login fail");
+        });
+    }
 }
