@@ -47,7 +47,9 @@ public sealed class MaterialPropertyBlock
 
     public Color GetColor(string name) => TryGetColor(name, out Color c) ? c : Color.White;
 
-    public bool IsEmpty => !_hasColor && (_others is null || _others.Count == 0);
+    public bool IsEmpty => !_hasColor && !HasOtherValues;
+
+    internal bool HasOtherValues => _others is not null && _others.Count > 0;
 
     public void Clear()
     {
@@ -69,7 +71,8 @@ public sealed class MaterialPropertyBlock
 /// <summary>Draws a mesh with a material at the object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    private MaterialPropertyBlock? _block;
+    // The colour override lives in the renderer itself; other overrides are kept only when there are any.
+    private MaterialPropertyBlock? _others;
     private bool _hasColorOverride;
     private Color _colorOverride;
 
@@ -83,13 +86,14 @@ public sealed class MeshRenderer : Component
     internal override void OnAttached() => Host.Effects.Register(this);
     internal override void OnRemoved() => Host.Effects.MarkDirty();
 
-    public bool HasPropertyBlock() => _block is not null && !_block.IsEmpty;
+    public bool HasPropertyBlock() => _hasColorOverride || (_others is not null && !_others.IsEmpty);
 
     /// <summary>Copies this renderer's overrides into <paramref name="dest"/> (empty when there are none).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock dest)
     {
-        if (_block is null) dest.Clear();
-        else dest.CopyFrom(_block);
+        if (_others is null) dest.Clear();
+        else dest.CopyFrom(_others);
+        if (_hasColorOverride) dest.SetColor(MaterialPropertyBlock.ColorName, _colorOverride);
     }
 
     /// <summary>Sets this renderer's overrides from <paramref name="block"/>; null removes them.</summary>
@@ -97,12 +101,13 @@ public sealed class MeshRenderer : Component
     {
         if (block is null || block.IsEmpty)
         {
-            _block?.Clear();
+            _others?.Clear();
             _hasColorOverride = false;
             return;
         }
-        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
-        _hasColorOverride = _block.TryGetColor(MaterialPropertyBlock.ColorName, out _colorOverride);
+        _hasColorOverride = block.TryGetColor(MaterialPropertyBlock.ColorName, out _colorOverride);
+        if (block.HasOtherValues) (_others ??= new MaterialPropertyBlock()).CopyFrom(block);
+        else _others?.Clear();
     }
 
     /// <summary>The colour the renderer draws with: the override when set, else the material's.</summary>

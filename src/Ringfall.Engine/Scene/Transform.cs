@@ -5,15 +5,25 @@ namespace Ringfall.Engine;
 /// <summary>Position, rotation and scale of a scene object, local to its parent, with cached world values.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    private static readonly List<Transform> NoChildren = new(0);
+
+    // Most objects are leaves: their child list and inverse matrix are made only when first needed.
+    private List<Transform>? _childList;
+    private MatrixBox? _inverse;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private bool _inverseDirty = true;
+
+    private sealed class MatrixBox
+    {
+        public Matrix4x4 Value;
+    }
+
+    private List<Transform> _children => _childList ?? NoChildren;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -63,12 +73,13 @@ public sealed class Transform
         get
         {
             Refresh();
+            _inverse ??= new MatrixBox();
             if (_inverseDirty)
             {
-                Matrix4x4.Invert(_world, out _worldInverse);
+                Matrix4x4.Invert(_world, out _inverse.Value);
                 _inverseDirty = false;
             }
-            return _worldInverse;
+            return _inverse.Value;
         }
     }
 
@@ -142,9 +153,9 @@ public sealed class Transform
         Vector3 pos = default;
         Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; }
-        Parent?._children.Remove(this);
+        Parent?._childList?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._childList ??= new List<Transform>(4)).Add(this);
         if (worldPositionStays) { Position = pos; Rotation = rot; }
         MarkDirty();
         GameObject.OnParentChanged();
@@ -172,13 +183,13 @@ public sealed class Transform
     public void SetAsLastSibling()
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Add(this);
+        Parent._childList!.Remove(this);
+        Parent._childList.Add(this);
     }
 
     internal void DetachForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?._childList?.Remove(this);
         Parent = null;
     }
 
