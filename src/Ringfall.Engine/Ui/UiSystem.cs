@@ -166,8 +166,11 @@ public sealed class UiSystem
     {
         UiRect r = rt.GetRect();
         int cols = Math.Max(1, g.Columns);
-        float rowWidth = (cols * g.CellSize.X) + ((cols - 1) * g.Spacing.X);
-        float x0 = g.CenterRows ? r.X + ((r.Width - rowWidth) / 2) : r.X;
+        int count = 0;
+        foreach (Transform c in rt.Transform.Children)
+        {
+            if (c.GameObject.ActiveSelf && c.GameObject.GetComponent<RectTransform>() is not null) count++;
+        }
         int i = 0;
         foreach (Transform c in rt.Transform.Children)
         {
@@ -175,6 +178,10 @@ public sealed class UiSystem
             RectTransform? crt = c.GameObject.GetComponent<RectTransform>();
             if (crt is null) continue;
             int row = i / cols, col = i % cols;
+            // A short last row is centred on its own width.
+            int inRow = Math.Min(cols, count - (row * cols));
+            float rowWidth = (inRow * g.CellSize.X) + ((inRow - 1) * g.Spacing.X);
+            float x0 = g.CenterRows ? r.X + ((r.Width - rowWidth) / 2) : r.X;
             crt.LayoutRect = new UiRect(x0 + (col * (g.CellSize.X + g.Spacing.X)), r.Y + g.PaddingTop + (row * (g.CellSize.Y + g.Spacing.Y)), g.CellSize.X, g.CellSize.Y);
             i++;
         }
@@ -206,9 +213,11 @@ public sealed class UiSystem
         if (cg is not null) alpha *= cg.Alpha;
         if (alpha <= 0.001f) return;
         RectTransform? rt = go.GetComponent<RectTransform>();
-        foreach (Component comp in go.Components)
+        // Indexed, not foreach: this runs for every UI node every frame and an interface enumerator allocates.
+        IReadOnlyList<Component> components = go.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
-            if (comp is Graphic g && g.IsVisible && rt is not null)
+            if (components[ci] is Graphic g && g.IsVisible && rt is not null)
             {
                 items.Add(new UiDrawItem(g, rt.GetDrawRect(), alpha, clip, canvas));
             }

@@ -20,6 +20,12 @@ public sealed class Autoplayer : Behaviour
     private Vector2 _tapAt;
     private int _panelFrames;
     private bool _subscribed;
+    private Random? _random;
+    private Platform? _judged;
+    private bool _slipping;
+
+    /// <summary>Chance that the player misjudges an obstacle and holds on; a demo that never fails shows half the game.</summary>
+    public float SlipChance { get; set; } = 0.03f;
 
     public GameSession? Session { get; set; }
 
@@ -79,7 +85,7 @@ public sealed class Autoplayer : Behaviour
         if (player.isEnabled)
         {
             _panelFrames = 0;
-            Hold(input, ShouldHold(player, gc.levelController));
+            Hold(input, Decide(player, gc.levelController));
             return;
         }
         Hold(input, false);
@@ -101,6 +107,20 @@ public sealed class Autoplayer : Behaviour
             Tap(input, ScreenCenter());
             _panelFrames = -10 * SettleFrames;
         }
+    }
+
+    private bool Decide(PlayerController player, LevelController tower)
+    {
+        if (ShouldHold(player, tower)) return true;
+        Platform? next = tower.NextPlatform;
+        if (next != _judged)
+        {
+            // One judgement per obstacle row, from the autoplayer's own seeded generator.
+            _judged = next;
+            _random ??= Host.Rng.NewGenerator();
+            _slipping = Holding && _random.NextDouble() < SlipChance;
+        }
+        return _slipping;
     }
 
     private static bool ShouldHold(PlayerController player, LevelController tower)

@@ -27,11 +27,11 @@ public static class GameSceneBuilder
         Camera cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 58;
         cam.FarClip = 120;
-        camObj.Transform.Position = new Vector3(0, 3.4f, -7.2f);
-        camObj.Transform.EulerAngles = new Vector3(26, 0, 0);
+        camObj.Transform.Position = new Vector3(0, 4.6f, -8.6f);
+        camObj.Transform.EulerAngles = new Vector3(31, 0, 0);
         CameraFollow follow = camObj.AddComponent<CameraFollow>();
-        follow.offsetY = 3.4f;
-        follow.minYPosition = 3.6f;
+        follow.offsetY = 4.6f;
+        follow.minYPosition = 4.8f;
         camObj.AddComponent<CameraShake>();
 
         GameObject lightObj = new("Sun", host);
@@ -198,21 +198,28 @@ public static class GameSceneBuilder
         // Start screen: tap area with its prompt, and the side buttons.
         GameObject tap = Layer(canvas, "TapToPlay");
         UiBuilder.TapArea(tap, "TapArea", ui.ClickToStart);
-        Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.28f), new Vector2(520, 110), Vector2.Zero, 84, bold: true);
-        Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.28f), new Vector2(520, 40), new Vector2(0, 62), 26);
-        Icon(tap, "Hand", new Vector2(0.5f, 0.8f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
-        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.8f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
+        Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero, 88, bold: true);
+        Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64), 26);
+        Icon(tap, "Hand", new Vector2(0.5f, 0.76f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
+        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.76f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();
-        Vector2 topRight = new(1, 0);
-        ui.btnSoundNor = UiBuilder.Button(other, "SoundOn", topRight, new Vector2(68, 68), new Vector2(-50, 180), Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
-        ui.btnSoundMute = UiBuilder.Button(other, "SoundOff", topRight, new Vector2(68, 68), new Vector2(-50, 180), Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
-        ui.btnShake = UiBuilder.Button(other, "VibrateOn", topRight, new Vector2(68, 68), new Vector2(-50, 262), Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
-        ui.btnNoShake = UiBuilder.Button(other, "VibrateOff", topRight, new Vector2(68, 68), new Vector2(-50, 262), Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
-        UiBuilder.Button(other, "Ranking", topRight, new Vector2(68, 68), new Vector2(-50, 344), Card, ui.ClickOpenRanking, UiIcon.Trophy);
-        UiBuilder.Button(other, "Achievements", topRight, new Vector2(68, 68), new Vector2(-50, 426), Card, ui.ClickOpenACHV, UiIcon.Medal);
+        // The start screen's buttons sit in one centred row along the bottom edge.
+        GameObject row = Placed(other, "ButtonRow", new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -64));
+        GridLayoutGroup grid = row.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(68, 68);
+        grid.Spacing = new Vector2(18, 0);
+        grid.Columns = 6;
+        Vector2 mid = new(0.5f, 0.5f);
+        Vector2 cell = new(68, 68);
+        ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
+        ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
+        ui.btnShake = UiBuilder.Button(row, "VibrateOn", mid, cell, Vector2.Zero, Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
+        ui.btnNoShake = UiBuilder.Button(row, "VibrateOff", mid, cell, Vector2.Zero, Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
+        UiBuilder.Button(row, "Ranking", mid, cell, Vector2.Zero, Card, ui.ClickOpenRanking, UiIcon.Trophy);
+        UiBuilder.Button(row, "Achievements", mid, cell, Vector2.Zero, Card, ui.ClickOpenACHV, UiIcon.Medal);
         Text best = Label(other, "Best", "", new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222), 26);
         other.AddComponent<BestScoreLabel>().Label = best;
 

@@ -11,7 +11,7 @@ public static class UiBuilder
     public static readonly Color Dim = new(0.04f, 0.03f, 0.1f, 0.62f);
     public static readonly Color Accent = Color.FromHex("#FFB627");
     public static readonly Color AccentGreen = Color.FromHex("#2BD17E");
-    public static readonly Color Card = new(1, 1, 1, 0.16f);
+    public static readonly Color Card = new(0.1f, 0.06f, 0.2f, 0.28f);
 
     public static GameObject Canvas(Host host, string name, int sortOrder)
     {

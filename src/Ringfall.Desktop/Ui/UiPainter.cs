@@ -1,0 +1,304 @@
+using System.Numerics;
+
+using Raylib_cs;
+
+using Ringfall.Desktop.Rendering;
+using Ringfall.Engine;
+
+using Color = Ringfall.Engine.Color;
+using Image = Ringfall.Engine.Image;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Transform = Ringfall.Engine.Transform;
+
+namespace Ringfall.Desktop.Ui;
+
+/// <summary>
+/// Draws the UI the engine lists each frame: images (shapes, outlines, textures, partial fills, icons) and
+/// texts, in canvas order, clipped by scroll views, with held buttons shrunk a little about their centre.
+/// </summary>
+internal sealed class UiPainter : IDisposable
+{
+    /// <summary>Scale of a held button (and everything on it).</summary>
+    public const float PressedScale = 0.94f;
+
+    private readonly TextureCache _textures;
+    private readonly Painter2D _painter = new();
+    private readonly IconPainter _icons;
+    private readonly IconLayers _layers;
+    private readonly FontSet _fonts;
+    private readonly List<UiDrawItem> _items = new(256);
+    private readonly List<Vector2> _outline = new(256);
+    private readonly List<Vector2> _cut = new(256);
+    private readonly List<TextLine> _lines = new(16);
+    private RectF? _scissor;
+
+    public UiPainter(Log log, TextureCache textures)
+    {
+        _textures = textures;
+        _icons = new IconPainter(_painter);
+        _layers = new IconLayers(_icons, _painter);
+        _fonts = new FontSet(log);
+        _fonts.Preload();
+    }
+
+    public void Draw(Host host)
+    {
+        host.Ui.Collect(_items);
+        if (_items.Count == 0) return;
+
+        // See-through icons need their layer drawn before anything is clipped.
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is Image { Icon: not UiIcon.None } img && !_layers.Has(img.Icon) && EffectiveAlpha(img.Color, _items[i].Alpha) < 0.999f)
+            {
+                _layers.Prepare(img.Icon);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        _painter.Begin();
+        _scissor = null;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            UiDrawItem item = _items[i];
+            float scale = item.Canvas.ScaleFactor;
+            SetClip(item.Clip is UiRect c ? RectF.FromUi(c, scale) : null);
+            RectF rect = RectF.FromUi(item.Rect, scale);
+            float pressScale = PressScale(item.Graphic, scale, ref rect);
+            switch (item.Graphic)
+            {
+                case Image img: DrawImage(img, rect, item.Alpha, scale * pressScale); break;
+                case Text text: DrawText(text, rect, item.Alpha, scale * pressScale); break;
+            }
+        }
+        SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void EndFrame() => _items.Clear();
+
+    private static float EffectiveAlpha(Color c, float alpha) => c.A * alpha;
+
+    private void SetClip(RectF? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is RectF r)
+        {
+            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+            int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    /// <summary>Shrinks the rectangle about the centre of a held button it belongs to; returns the scale used.</summary>
+    private static float PressScale(Graphic g, float canvasScale, ref RectF rect)
+    {
+        for (Transform? t = g.Transform; t is not null; t = t.Parent)
+        {
+            GameObject go = t.GameObject;
+            if (go.GetComponent<Canvas>() is not null) break;
+            Button? b = go.GetComponent<Button>();
+            if (b is null || !b.IsPressed || !b.PressEffect || !b.Interactable) continue;
+            RectTransform? rt = go.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            Vector2 pivot = RectF.FromUi(rt.GetDrawRect(), canvasScale).Center;
+            rect = rect.ScaledAbout(pivot, PressedScale);
+            return PressedScale;
+        }
+        return 1f;
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image img, RectF rect, float alpha, float scale)
+    {
+        float a = EffectiveAlpha(img.Color, alpha);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+
+        if (img.Icon != UiIcon.None)
+        {
+            if (a <= 0.002f) return;
+            DrawIcon(img, rect, a);
+            return;
+        }
+
+        RlTexture? tex = null;
+        RectF shapeRect = rect;
+        if (img.Texture is { } t)
+        {
+            RlTexture gpu = _textures.Get(t, repeat: false);
+            if (gpu.Id != 0)
+            {
+                tex = gpu;
+                if (img.PreserveAspect) shapeRect = ShapeGeometry.Fit(rect, t.Width / (float)t.Height);
+            }
+        }
+
+        float radius = img.CornerRadius * scale;
+        bool outline = img.Outline.A * alpha > 0.002f && img.OutlineWidth > 0;
+        if (a > 0.002f)
+        {
+            ShapeGeometry.Outline(img.Shape, shapeRect, radius, 0, _outline);
+            RlColor color = RlConvert.ToRl(img.Color, alpha);
+            FillShape(img, shapeRect, color, tex);
+        }
+        if (outline)
+        {
+            float w = MathF.Min(img.OutlineWidth * scale, MathF.Min(shapeRect.Width, shapeRect.Height) / 2);
+            _painter.ShapeOutline(img.Shape, shapeRect, radius, w, RlConvert.ToRl(img.Outline, alpha));
+        }
+    }
+
+    /// <summary>Fills the outline in <see cref="_outline"/>, cut down to the image's fill amount.</summary>
+    private void FillShape(Image img, RectF r, RlColor color, RlTexture? tex)
+    {
+        float amount = MathX.Clamp01(img.FillAmount);
+        List<Vector2> poly = _outline;
+        Vector2 hub = r.Center;
+        switch (img.Fill)
+        {
+            case FillMethod.Horizontal when amount < 1:
+                if (amount <= 0) return;
+                ShapeGeometry.ClipHalfPlane(_outline, vertical: false, r.X + (r.Width * amount), keepBelow: true, _cut);
+                poly = _cut;
+                hub = Centroid(_cut);
+                break;
+            case FillMethod.Vertical when amount < 1:
+                // Fills from the bottom up.
+                if (amount <= 0) return;
+                ShapeGeometry.ClipHalfPlane(_outline, vertical: true, r.Bottom - (r.Height * amount), keepBelow: false, _cut);
+                poly = _cut;
+                hub = Centroid(_cut);
+                break;
+            case FillMethod.Radial360 when amount < 1:
+                // Fills clockwise from twelve o'clock, like a clock hand.
+                if (amount <= 0) return;
+                ShapeGeometry.Wedge(_outline, hub, 360f * amount, _cut);
+                poly = _cut;
+                break;
+        }
+        if (poly.Count < 3) return;
+        _painter.FillPolygon(poly, hub, color, tex?.Id ?? 0, r);
+    }
+
+    private static Vector2 Centroid(List<Vector2> pts)
+    {
+        Vector2 sum = Vector2.Zero;
+        foreach (Vector2 p in pts) sum += p;
+        return pts.Count > 0 ? sum / pts.Count : sum;
+    }
+
+    private void DrawIcon(Image img, RectF rect, float a)
+    {
+        RectF square = IconPainter.Square(rect);
+        bool clipFill = img.Fill is FillMethod.Horizontal or FillMethod.Vertical && img.FillAmount < 1;
+        RectF? before = _scissor;
+        if (clipFill)
+        {
+            float f = MathX.Clamp01(img.FillAmount);
+            RectF part = img.Fill == FillMethod.Horizontal
+                ? new RectF(square.X, square.Y, square.Width * f, square.Height)
+                : new RectF(square.X, square.Bottom - (square.Height * f), square.Width, square.Height * f);
+            SetClip(before is RectF b ? b.Intersect(part) : part);
+        }
+        if (a >= 0.999f)
+        {
+            _icons.Draw(img.Icon, square, RlConvert.ToRl(img.Color with { A = 1 }));
+        }
+        else
+        {
+            _layers.Draw(img.Icon, square, RlConvert.ToRl(img.Color with { A = a }));
+        }
+        if (clipFill) SetClip(before);
+    }
+
+    // ---- text ----
+
+    private void DrawText(Text text, RectF rect, float alpha, float scale)
+    {
+        string s = text.Content;
+        if (string.IsNullOrEmpty(s)) return;
+        float a = EffectiveAlpha(text.Color, alpha);
+        float shadowA = text.Shadow.A * alpha;
+        if (a <= 0.002f && shadowA <= 0.002f) return;
+
+        float em = text.FontSize * scale;
+        if (em < 1f) return;
+        float line = em * _fonts.EmToLine(text.Bold);
+        FontFace face = _fonts.Get(text.Bold, line);
+
+        TextLayout.Lay(s, face, line, rect.Width, text.Wrap, _lines);
+        float blockH = _lines.Count * line;
+        float y = Vertical(text.Alignment) switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + ((rect.Height - blockH) / 2),
+            _ => rect.Bottom - blockH,
+        };
+        int h = Horizontal(text.Alignment);
+        RlColor color = RlConvert.ToRl(text.Color, alpha);
+
+        if (shadowA > 0.002f)
+        {
+            // A soft shadow: one offset copy and a faint ring of copies around it.
+            float o = MathF.Max(1f, em * 0.06f);
+            RlColor strong = RlConvert.ToRl(text.Shadow, alpha * 0.55f);
+            RlColor faint = RlConvert.ToRl(text.Shadow, alpha * 0.22f);
+            float spread = MathF.Max(0.75f, o * 0.6f);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o, o), strong);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o - spread, o), faint);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o + spread, o), faint);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o, o + spread), faint);
+        }
+        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color);
+    }
+
+    private void DrawLines(string s, FontFace face, float line, RectF rect, float top, int horizontal, Vector2 offset, RlColor color)
+    {
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            TextLine tl = _lines[li];
+            float x = horizontal switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - tl.Width) / 2),
+                _ => rect.Right - tl.Width,
+            };
+            // Whole-pixel line origins keep glyph edges from smearing across two pixels.
+            Vector2 pen = new(MathF.Round(x) + offset.X, MathF.Round(top + (li * line)) + offset.Y);
+            int end = tl.Start + tl.Length;
+            for (int i = tl.Start; i < end; i++)
+            {
+                int cp = TextLayout.CodepointAt(s, i, out int units);
+                i += units - 1;
+                if (cp != ' ' && cp != '\t') face.DrawGlyph(cp, pen, line, color);
+                pen.X += face.Advance(cp) * line;
+            }
+        }
+    }
+
+    private static int Vertical(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+        _ => 2,
+    };
+
+    private static int Horizontal(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+        _ => 2,
+    };
+
+    public void Dispose()
+    {
+        _layers.Dispose();
+        _fonts.Dispose();
+    }
+}
