@@ -26,7 +26,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         string s = hex.TrimStart('#');
         if (s.Length is not (6 or 8)) throw new FormatException($"Not a colour: '{hex}'.");
-        float C(int i) => int.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+        float C(int i) => int.Parse(s.AsSpan(i, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) / 255f;
         return new Color(C(0), C(2), C(4), s.Length == 8 ? C(6) : 1f);
     }
 

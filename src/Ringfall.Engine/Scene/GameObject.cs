@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Ringfall.Engine;
 
 /// <summary>A node of the scene: a name, a tag, an active flag, a transform and components.</summary>
@@ -126,10 +128,23 @@ public sealed class GameObject
         _activeInHierarchy = now;
         Host.Lifecycle.OnActiveChanged(this, now);
         IReadOnlyList<Transform> children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        if (children.Count == 0) return;
+        // A callback may move a child elsewhere (back to its pool); walk a copy so no sibling is skipped.
+        Transform[] snapshot = ArrayPool<Transform>.Shared.Rent(children.Count);
+        int n = children.Count;
+        for (int i = 0; i < n; i++) snapshot[i] = children[i];
+        try
         {
-            GameObject child = children[i].GameObject;
-            child.UpdateHierarchyActive(now && child._activeSelf);
+            for (int i = 0; i < n; i++)
+            {
+                if (snapshot[i].Parent != Transform) continue;
+                GameObject child = snapshot[i].GameObject;
+                child.UpdateHierarchyActive(now && child._activeSelf);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
@@ -138,13 +153,17 @@ public sealed class GameObject
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MarkDestroyed();
+        // Callbacks run below may reparent children or add components; walk copies.
+        foreach (Transform child in Transform.Children.ToArray())
+        {
+            if (child.Parent == Transform) child.GameObject.MarkDestroyed();
+        }
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
             Host.Lifecycle.OnActiveChanged(this, false);
         }
-        foreach (Component c in _components) Host.Lifecycle.OnComponentDestroyed(c);
+        foreach (Component c in _components.ToArray()) Host.Lifecycle.OnComponentDestroyed(c);
         IsDestroyed = true;
     }
 

@@ -170,7 +170,7 @@ public sealed class Host : IDisposable
         Routines.ResumeEndOfFrame();
         Objects.Flush();
         Mark(prof, 6);
-        Prefs.SaveInBackground();
+        Prefs.Save();
         Mark(prof, 7);
     }
 
@@ -242,7 +242,6 @@ public sealed class Host : IDisposable
     {
         if (_disposed) return;
         Prefs.Save();
-        Prefs.Flush();
         _disposed = true;
         Audio.Dispose();
     }

@@ -18,9 +18,22 @@ public static class MathX
     public static Vector3 ToEuler(Quaternion q)
     {
         float sinPitch = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        float pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinPitch) : MathF.Asin(sinPitch);
-        float yaw = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-        float roll = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+        float yawSin = 2f * ((q.W * q.Y) + (q.X * q.Z)), yawCos = 1f - (2f * ((q.X * q.X) + (q.Y * q.Y)));
+        // The cosine of the pitch from the other terms keeps steep pitches exact where an arcsine cannot.
+        float cosPitchSq = (yawSin * yawSin) + (yawCos * yawCos);
+        float pitch = MathF.Atan2(sinPitch, MathF.Sqrt(cosPitchSq));
+        float yaw, roll;
+        if (cosPitchSq < 1e-8f)
+        {
+            // Looking straight up or down, yaw and roll turn about the same axis: put it all in yaw.
+            yaw = MathF.Atan2(2f * ((q.W * q.Y) - (q.X * q.Z)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z))));
+            roll = 0f;
+        }
+        else
+        {
+            yaw = MathF.Atan2(yawSin, yawCos);
+            roll = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+        }
         return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
     }
 

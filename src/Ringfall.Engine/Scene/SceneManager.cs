@@ -47,7 +47,22 @@ public sealed class SceneManager
         Generation++;
         ActiveScene = index;
         LoadCount++;
-        _builders[index](_host);
-        Loaded?.Invoke(index);
+        // A fault in the game's scene code is reported like any other callback; the frame loop goes on.
+        try
+        {
+            _builders[index](_host);
+        }
+        catch (Exception e)
+        {
+            _host.ReportComponentException(e, $"builder of scene {index}");
+        }
+        try
+        {
+            Loaded?.Invoke(index);
+        }
+        catch (Exception e)
+        {
+            _host.ReportComponentException(e, $"loaded handler of scene {index}");
+        }
     }
 }

@@ -32,7 +32,7 @@ public sealed class Prefs
     public bool IsDirty { get; private set; }
 
     /// <summary>Number of times the file has been written (for tests and diagnostics).</summary>
-    public int WriteCount => Volatile.Read(ref _writeCount);
+    public int WriteCount => _writeCount;
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out int v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0) => _floats.TryGetValue(key, out float v) ? v : defaultValue;
@@ -53,6 +53,13 @@ public sealed class Prefs
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            // JSON has no NaN or infinity; storing one would make every later save of the file fail.
+            _log.Error($"Setting '{key}' not stored: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number.");
+            return;
+        }
+        if (_floats.TryGetValue(key, out float old) && old.Equals(value) && !_ints.ContainsKey(key) && !_strings.ContainsKey(key)) return;
         _ints.Remove(key);
         _strings.Remove(key);
         _floats[key] = value;
@@ -63,6 +70,7 @@ public sealed class Prefs
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        if (_strings.TryGetValue(key, out string? old) && old == value && !_ints.ContainsKey(key) && !_floats.ContainsKey(key)) return;
         _ints.Remove(key);
         _floats.Remove(key);
         _strings[key] = value;
@@ -82,70 +90,20 @@ public sealed class Prefs
         IsDirty = true;
     }
 
-    private readonly object _writeGate = new();
-    private Task _writing = Task.CompletedTask;
-    private byte[]? _queued;
-
-    /// <summary>Writes the file now when anything changed (and waits for a background write still running).</summary>
+    /// <summary>Writes the file now when anything changed.</summary>
     public void Save()
     {
-        Flush();
         if (!IsDirty) return;
         IsDirty = false;
         if (Path is null) return;
-        Write(Serialize());
-    }
-
-    /// <summary>
-    /// Hands the changed settings to a background writer, so the frame never waits on the disk. The snapshot is
-    /// taken now; a later snapshot replaces one not yet written.
-    /// </summary>
-    public void SaveInBackground()
-    {
-        if (!IsDirty) return;
-        IsDirty = false;
-        if (Path is null) return;
-        byte[] snapshot = Serialize();
-        lock (_writeGate)
-        {
-            bool idle = _queued is null && _writing.IsCompleted;
-            _queued = snapshot;
-            if (idle) _writing = Task.Run(DrainQueue);
-        }
-    }
-
-    /// <summary>Waits until every handed-over snapshot is on disk.</summary>
-    public void Flush()
-    {
-        Task t;
-        lock (_writeGate) t = _writing;
-        t.Wait();
-    }
-
-    private void DrainQueue()
-    {
-        while (true)
-        {
-            byte[]? next;
-            lock (_writeGate)
-            {
-                next = _queued;
-                _queued = null;
-                if (next is null) return;
-            }
-            Write(next);
-        }
-    }
-
-    private void Write(byte[] bytes)
-    {
         try
         {
-            AtomicFile.WriteAllBytes(Path!, bytes, keepBackup: true);
-            Interlocked.Increment(ref _writeCount);
+            AtomicFile.WriteAllBytes(Path, Serialize(), keepBackup: true);
+            _writeCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            IsDirty = true;
             _log.Error($"Could not save settings to {Path}: {e.Message}");
         }
     }
@@ -225,7 +183,12 @@ public sealed class Prefs
             }
             if (root.TryGetProperty("floats", out JsonElement floats) && floats.ValueKind == JsonValueKind.Object)
             {
-                foreach (JsonProperty p in floats.EnumerateObject()) _floats[p.Name] = p.Value.GetSingle();
+                foreach (JsonProperty p in floats.EnumerateObject())
+                {
+                    float f = p.Value.GetSingle();
+                    if (!float.IsFinite(f)) throw new FormatException($"Setting '{p.Name}' is out of range.");
+                    _floats[p.Name] = f;
+                }
             }
             if (root.TryGetProperty("strings", out JsonElement strings) && strings.ValueKind == JsonValueKind.Object)
             {

@@ -52,19 +52,22 @@ public sealed class Tween
 
     internal void Apply(float p)
     {
-        float e = Easing.Evaluate(EaseKind, p);
+        // The last step lands exactly on the end value: a blend at 1 can miss it by a rounding step.
+        bool end = p >= 1f;
+        float e = end ? 1f : Easing.Evaluate(EaseKind, p);
+        float f = end ? ToF : MathX.Lerp(FromF, ToF, e);
         switch (Kind)
         {
-            case TweenKind.MoveX: { Vector3 v = Target!.Position; v.X = MathX.Lerp(FromF, ToF, e); Target.Position = v; break; }
-            case TweenKind.MoveY: { Vector3 v = Target!.Position; v.Y = MathX.Lerp(FromF, ToF, e); Target.Position = v; break; }
-            case TweenKind.MoveZ: { Vector3 v = Target!.Position; v.Z = MathX.Lerp(FromF, ToF, e); Target.Position = v; break; }
-            case TweenKind.MoveXY: { Vector3 v = Target!.Position; v.X = MathX.Lerp(FromV.X, ToV.X, e); v.Y = MathX.Lerp(FromV.Y, ToV.Y, e); Target.Position = v; break; }
-            case TweenKind.Move: Target!.Position = FromV + ((ToV - FromV) * e); break;
-            case TweenKind.LocalMove: Target!.LocalPosition = FromV + ((ToV - FromV) * e); break;
-            case TweenKind.LocalRotate: Target!.LocalRotation = Quaternion.Lerp(FromQ, ToQ, e); break;
-            case TweenKind.Rotate: Target!.Rotation = Quaternion.Lerp(FromQ, ToQ, e); break;
-            case TweenKind.LocalScale: Target!.LocalScale = FromV + ((ToV - FromV) * e); break;
-            case TweenKind.Float: Setter!(MathX.Lerp(FromF, ToF, e)); break;
+            case TweenKind.MoveX: { Vector3 v = Target!.Position; v.X = f; Target.Position = v; break; }
+            case TweenKind.MoveY: { Vector3 v = Target!.Position; v.Y = f; Target.Position = v; break; }
+            case TweenKind.MoveZ: { Vector3 v = Target!.Position; v.Z = f; Target.Position = v; break; }
+            case TweenKind.MoveXY: { Vector3 v = Target!.Position; v.X = end ? ToV.X : MathX.Lerp(FromV.X, ToV.X, e); v.Y = end ? ToV.Y : MathX.Lerp(FromV.Y, ToV.Y, e); Target.Position = v; break; }
+            case TweenKind.Move: Target!.Position = end ? ToV : FromV + ((ToV - FromV) * e); break;
+            case TweenKind.LocalMove: Target!.LocalPosition = end ? ToV : FromV + ((ToV - FromV) * e); break;
+            case TweenKind.LocalRotate: Target!.LocalRotation = end ? ToQ : Quaternion.Lerp(FromQ, ToQ, e); break;
+            case TweenKind.Rotate: Target!.Rotation = end ? ToQ : Quaternion.Lerp(FromQ, ToQ, e); break;
+            case TweenKind.LocalScale: Target!.LocalScale = end ? ToV : FromV + ((ToV - FromV) * e); break;
+            case TweenKind.Float: Setter!(f); break;
         }
     }
 }

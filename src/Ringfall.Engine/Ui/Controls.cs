@@ -125,7 +125,17 @@ public sealed class PointerDownTrigger : Component
 {
     public event Action? PointerDown;
 
-    internal void Fire() => PointerDown?.Invoke();
+    internal void Fire()
+    {
+        try
+        {
+            PointerDown?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Host.ReportComponentException(e, $"pointer-down handler of '{GameObject.Name}'");
+        }
+    }
 }
 
 /// <summary>A one-line text field with an end-of-editing event.</summary>
@@ -153,28 +163,41 @@ public sealed class InputField : Component
         if (CharacterFilter is not null && !CharacterFilter(c)) return;
         if (CharacterLimit > 0 && Value.Length >= CharacterLimit) return;
         Value += c;
-        ValueChanged?.Invoke(Value);
+        Raise(ValueChanged, "change");
     }
 
     internal void Backspace()
     {
         if (Value.Length == 0) return;
         Value = Value[..^1];
-        ValueChanged?.Invoke(Value);
+        Raise(ValueChanged, "change");
     }
 
     internal void FinishEdit()
     {
         IsFocused = false;
-        EndEdit?.Invoke(Value);
+        Raise(EndEdit, "end-edit");
     }
 
     /// <summary>Sets the text and ends editing, as a player typing and pressing Enter would.</summary>
     public void Submit(string text)
     {
         Value = text;
-        ValueChanged?.Invoke(Value);
+        Raise(ValueChanged, "change");
         FinishEdit();
+    }
+
+    // Handlers run from the UI phase of the frame; a fault in one is reported, not thrown through the frame.
+    private void Raise(Action<string>? handler, string what)
+    {
+        try
+        {
+            handler?.Invoke(Value);
+        }
+        catch (Exception e)
+        {
+            Host.ReportComponentException(e, $"{what} handler of '{GameObject.Name}'");
+        }
     }
 }
 

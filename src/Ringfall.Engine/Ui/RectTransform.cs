@@ -82,7 +82,15 @@ public sealed class RectTransform : Component
 
     private UiRect CanvasRect()
     {
-        Canvas? c = GameObject.GetComponent<Canvas>();
-        return c?.Size is Vector2 size ? new UiRect(0, 0, size.X, size.Y) : new UiRect(0, 0, Host.Screen.Width, Host.Screen.Height);
+        // The nearest canvas above (or on) this element sets the units, even when it has no rectangle itself.
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is Canvas c)
+            {
+                Vector2 size = c.Size;
+                return new UiRect(0, 0, size.X, size.Y);
+            }
+        }
+        return new UiRect(0, 0, Host.Screen.Width, Host.Screen.Height);
     }
 }

@@ -134,15 +134,17 @@ public sealed class UiSystem
             GridLayoutGroup? g = go.GetComponent<GridLayoutGroup>();
             if (v is not null) LayoutVertical(rt, v);
             else if (g is not null) LayoutGrid(rt, g);
-            ScrollRect? sr = go.GetComponent<ScrollRect>();
-            if (sr?.Content is RectTransform content)
-            {
-                content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -sr.ScrollOffset);
-                sr.ContentHeight = content.GetRect().Height;
-                sr.ScrollBy(0);
-            }
         }
+        ScrollRect? sr = rt is null ? null : go.GetComponent<ScrollRect>();
+        RectTransform? content = sr?.Content;
+        if (content is not null) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, -sr!.ScrollOffset);
         for (int i = 0; i < t.ChildCount; i++) LayoutNode(t.GetChild(i));
+        if (content is not null)
+        {
+            // Measured after the children, so the content has grown (or shrunk) with this pass's rows.
+            sr!.ContentHeight = content.GetRect().Height;
+            sr.ScrollBy(0);
+        }
     }
 
     private static void LayoutVertical(RectTransform rt, VerticalLayoutGroup v)
