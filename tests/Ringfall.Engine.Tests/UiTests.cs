@@ -259,6 +259,44 @@ public sealed class UiInputTests
     }
 
     [Fact]
+    public void A_press_on_a_dialog_backdrop_does_not_reach_the_game()
+    {
+        using Harness h = new();
+        Canvas overlay = Ui.Canvas(h, sortOrder: 5, name: "dialog");
+        Image veil = Ui.Panel(h, overlay, new UiRect(0, 0, 540, 480), "veil");
+
+        h.Press(OnA);
+        h.Step();
+        Assert.False(h.Host.Input.PrimaryDown);
+        h.Release(OnA);
+        h.Step();
+
+        veil.GameObject.SetActive(false);
+        h.Press(OnA);
+        h.Step();
+        Assert.True(h.Host.Input.PrimaryDown);
+    }
+
+    [Fact]
+    public void A_non_interactable_group_blocks_the_pointer_but_its_buttons_do_not_click()
+    {
+        using Harness h = new();
+        List<string> clicks = new();
+        Ui.Button(h, Ui.Canvas(h, sortOrder: 0), ARect, clicks, "below");
+        Canvas top = Ui.Canvas(h, sortOrder: 5, name: "top");
+        Button above = Ui.Button(h, top, ARect, clicks, "above");
+        CanvasGroup group = above.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+
+        h.Tap(OnA);
+        Assert.Empty(clicks);
+
+        group.Interactable = true;
+        h.Tap(OnA);
+        Assert.Equal(["above"], clicks);
+    }
+
+    [Fact]
     public void A_group_that_does_not_block_lets_presses_through_to_the_game()
     {
         using Harness h = new();

@@ -55,8 +55,9 @@ public sealed class ObjectRegistry
         {
             _removed = false;
             _all.RemoveAll(static g => g.IsDestroyed);
-            _host.Lifecycle.Sweep();
         }
+        // Components destroyed on their own leave the update lists here too (a no-op when none was).
+        _host.Lifecycle.Sweep();
     }
 
     /// <summary>Destroys every root object that is not kept across loads.</summary>

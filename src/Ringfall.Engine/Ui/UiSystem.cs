@@ -16,6 +16,8 @@ public sealed class UiSystem
     private ScrollRect? _dragScroll;
     private float _dragLastY;
     private bool _dirty;
+    private bool _lastHitAny;
+    private bool _pressOnUi;
 
     internal UiSystem(Host host) => _host = host;
 
@@ -62,6 +64,7 @@ public sealed class UiSystem
         {
             Component? handler = HitHandler(p, out ScrollRect? scroll);
             _pressed = handler;
+            _pressOnUi = _lastHitAny;
             _dragScroll = scroll;
             _dragLastY = p.Y;
             if (handler is Button b && b.Interactable) b.IsPressed = true;
@@ -77,7 +80,8 @@ public sealed class UiSystem
             if (dy != 0) _dragScroll.ScrollBy(-dy);
         }
 
-        bool captured = _pressed is not null || _dragScroll is not null;
+        // Any UI that catches the pointer (a button, a dialog's backdrop) keeps the press from the game.
+        bool captured = _pressed is not null || _dragScroll is not null || (input.PointerDown && _pressOnUi);
         input.ResolvePrimary(captured);
 
         if (input.PointerUp)
@@ -242,6 +246,7 @@ public sealed class UiSystem
     private Component? HitHandler(Vector2 screenPoint, out ScrollRect? scroll)
     {
         scroll = null;
+        _lastHitAny = false;
         IReadOnlyList<Canvas> canvases = Canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
@@ -249,11 +254,14 @@ public sealed class UiSystem
             Vector2 p = screenPoint / c.ScaleFactor;
             GameObject? hit = HitNode(c.Transform, p, null);
             if (hit is null) continue;
+            _lastHitAny = true;
             Component? handler = null;
             for (Transform? t = hit.Transform; t is not null; t = t.Parent)
             {
                 GameObject g = t.GameObject;
-                if (handler is null)
+                // A group switched to non-interactable still blocks the pointer but disables its controls.
+                if (g.GetComponent<CanvasGroup>() is { Interactable: false }) handler = null;
+                else if (handler is null)
                 {
                     Button? b = g.GetComponent<Button>();
                     if (b is not null) handler = b;
@@ -273,7 +281,7 @@ public sealed class UiSystem
         GameObject go = t.GameObject;
         if (!go.ActiveInHierarchy) return null;
         CanvasGroup? cg = go.GetComponent<CanvasGroup>();
-        if (cg is not null && (!cg.BlocksRaycasts || !cg.Interactable || cg.Alpha <= 0.001f)) return null;
+        if (cg is not null && (!cg.BlocksRaycasts || cg.Alpha <= 0.001f)) return null;
         RectTransform? rt = go.GetComponent<RectTransform>();
         UiRect? childClip = clip;
         if (rt is not null && go.GetComponent<ScrollRect>() is not null)

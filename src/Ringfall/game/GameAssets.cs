@@ -41,8 +41,8 @@ public sealed class GameAssets
             Tuning = ProjectData.CreateShipped(),
             DefaultPlatform = new Material("Platform") { Color = Color.White, Gloss = 0.45f },
             ObstaclePlatform = new Material("Obstacle") { Color = new Color(0.07f, 0.07f, 0.09f), Gloss = 0.8f },
-            Pillar = new Material("Pillar") { Color = new Color(0.96f, 0.95f, 0.92f), Texture = StripeTexture(), Gloss = 0.2f },
-            PillarCap = new Material("PillarCap") { Color = new Color(0.96f, 0.95f, 0.92f), Gloss = 0.2f },
+            Pillar = new Material("Pillar") { Color = new Color(0.82f, 0.8f, 0.86f), Texture = StripeTexture(), Gloss = 0.2f },
+            PillarCap = new Material("PillarCap") { Color = new Color(0.82f, 0.8f, 0.86f), Gloss = 0.2f },
             Ball = new Material("Ball") { Color = new Color(1f, 0.32f, 0.42f), Gloss = 0.9f, Emission = 0.08f },
             Shard = new Material("Shard") { Color = new Color(1f, 0.32f, 0.42f), Gloss = 0.6f },
         };

@@ -136,13 +136,13 @@ public static class GameSceneBuilder
         ps.Looping = false;
         ps.Duration = 0.1f;
         ps.RateOverTime = 0;
-        ps.BurstCount = 40;
-        ps.LifetimeMin = 1.2f;
-        ps.LifetimeMax = 2.0f;
-        ps.SpeedMin = 2.5f;
-        ps.SpeedMax = 6f;
-        ps.SizeMin = 0.07f;
-        ps.SizeMax = 0.14f;
+        ps.BurstCount = 45;
+        ps.LifetimeMin = 1.4f;
+        ps.LifetimeMax = 2.4f;
+        ps.SpeedMin = 3f;
+        ps.SpeedMax = 7f;
+        ps.SizeMin = 0.12f;
+        ps.SizeMax = 0.22f;
         ps.GravityModifier = 0.35f;
         ps.Drag = 1.2f;
         ps.StartColor = color;
@@ -182,7 +182,7 @@ public static class GameSceneBuilder
         Image comboFill = Image(combo, "Fill", new Vector2(0.5f, 0.5f), new Vector2(26, 292), Vector2.Zero, Color.White, ImageShape.Rounded, 13);
         comboFill.Fill = FillMethod.Vertical;
         comboFill.FillAmount = 0;
-        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Heart, Accent);
+        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Star, Accent);
         GameObject warning = Label(combo, "Warning", "!", new Vector2(0.5f, 0), new Vector2(60, 60), new Vector2(0, -36), 52, bold: true, color: Color.FromHex("#FF4D4D")).GameObject;
         warning.SetActive(false);
         combo.SetActive(false);
@@ -250,7 +250,7 @@ public static class GameSceneBuilder
         // Win panel.
         GameObject winPanel = Layer(canvas, "WinPanel", new Color(0.04f, 0.03f, 0.1f, 0.4f));
         Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent);
-        Text levelText = Label(winPanel, "LevelText", "Level", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
+        Text levelText = Label(winPanel, "LevelText", "", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
         Label(winPanel, "Completed", "COMPLETED!", center, new Vector2(500, 70), new Vector2(0, -86), 44, bold: true, color: Accent);
         Label(winPanel, "Continue", "Tap to continue", center, new Vector2(400, 40), new Vector2(0, 250), 28);
         UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton);
