@@ -64,6 +64,7 @@ internal static class WindowRunner
     {
         Host host = session.Host;
         host.App.UrlOpener = new XdgUrlOpener(host.Log);
+        host.App.Clipboard = new RaylibClipboard();
         session.AttemptFinished += static line =>
         {
             Console.Out.WriteLine(line);

@@ -6,6 +6,12 @@ public interface IUrlOpener
     void Open(string url);
 }
 
+/// <summary>The desktop's clipboard.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
 /// <summary>What the game can ask of the device: folders, version, focus, reachability, links, quitting.</summary>
 public sealed class ApplicationInfo
 {
@@ -32,6 +38,9 @@ public sealed class ApplicationInfo
     public bool InternetReachable { get; set; } = true;
 
     public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>The system clipboard; none on a headless host.</summary>
+    public IClipboard? Clipboard { get; set; }
     public bool QuitRequested { get; private set; }
     public bool IsFocused => _focused;
 

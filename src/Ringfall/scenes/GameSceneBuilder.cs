@@ -209,17 +209,19 @@ public static class GameSceneBuilder
         // The start screen's buttons sit in one centred row along the bottom edge.
         GameObject row = Placed(other, "ButtonRow", new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -64));
         GridLayoutGroup grid = row.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(68, 68);
-        grid.Spacing = new Vector2(18, 0);
-        grid.Columns = 6;
+        grid.CellSize = new Vector2(64, 64);
+        grid.Spacing = new Vector2(10, 0);
+        grid.Columns = 7;
         Vector2 mid = new(0.5f, 0.5f);
-        Vector2 cell = new(68, 68);
+        Vector2 cell = new(64, 64);
         ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
         ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
         ui.btnShake = UiBuilder.Button(row, "VibrateOn", mid, cell, Vector2.Zero, Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
         ui.btnNoShake = UiBuilder.Button(row, "VibrateOff", mid, cell, Vector2.Zero, Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
         UiBuilder.Button(row, "Ranking", mid, cell, Vector2.Zero, Card, ui.ClickOpenRanking, UiIcon.Trophy);
         UiBuilder.Button(row, "Achievements", mid, cell, Vector2.Zero, Card, ui.ClickOpenACHV, UiIcon.Medal);
+        UiBuilder.Button(row, "Rate", mid, cell, Vector2.Zero, Card, ui.RateApp, UiIcon.Star);
+        UiBuilder.Button(row, "Share", mid, cell, Vector2.Zero, Card, ui.ShareLink, UiIcon.Share);
         Text best = Label(other, "Best", "", new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222), 26);
         other.AddComponent<BestScoreLabel>().Label = best;
 
@@ -227,7 +229,7 @@ public static class GameSceneBuilder
         GameObject gameOver = Layer(canvas, "GameOverPanel");
         GameObject revive = Layer(gameOver, "RevivePanel", Dim);
         Label(revive, "Title", "CONTINUE?", center, new Vector2(500, 80), new Vector2(0, -250), 58, bold: true);
-        Image ring = Image(revive, "TimerRing", center, new Vector2(190, 190), new Vector2(0, -70), new Color(1, 1, 1, 0.15f), ImageShape.Circle);
+        Image ring = Image(revive, "TimerRing", center, new Vector2(190, 190), new Vector2(0, -70), new Color(0.1f, 0.06f, 0.22f, 0.7f), ImageShape.Circle);
         ring.Outline = Accent;
         ring.OutlineWidth = 8;
         Text timer = Label(revive, "Timer", "5", center, new Vector2(190, 190), new Vector2(0, -70), 100, bold: true);

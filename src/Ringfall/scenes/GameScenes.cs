@@ -15,7 +15,10 @@ public static class GameScenes
     }
 }
 
-/// <summary>Scene 0: loads the data, sets up the data assets, then hands over to the game scene.</summary>
+/// <summary>
+/// Scene 0: loads the data, sets up the data assets, makes the objects that serve the whole run (the app identity,
+/// the application controller with the back key), then hands over to the game scene.
+/// </summary>
 public static class StartupSceneBuilder
 {
     public static void Build(Host host, GameSession? session)
@@ -29,6 +32,18 @@ public static class StartupSceneBuilder
         initialiser.dataAssets.Add(assets.MainLevels);
         initialiser.dataAssets.Add(assets.ClipLevels);
         init.SetActive(true);
+
+        // The objects that serve the whole run: the app identity first, since the controller's services read it.
+        GameObject identity = new("AppInfo", host);
+        identity.AddComponent<AppInfo>();
+        ScreenshotSharer.ShareSheet = new ClipboardShareSheet();
+
+        GameObject shell = new("WholeGameCtrl", host);
+        shell.SetActive(false);
+        WholeGameCtrl ctrl = shell.AddComponent<WholeGameCtrl>();
+        ctrl.launchOptions = session?.Options;
+        shell.AddComponent<AndroidBackButtonHandler>();
+        shell.SetActive(true);
 
         if (session is not null && session.Options.Autoplay)
         {

@@ -142,6 +142,7 @@ public sealed class UIController : Behaviour
         Show(value);
         yield return CountUpPause;
         defaultGameOverPanelEventTrigger?.SetActive(true);
+        RatePanel.ShowRateByScore(value);
 
         void Show(int v)
         {
@@ -224,10 +225,13 @@ public sealed class UIController : Behaviour
     public void ClickOpenModelShopPanel() => ModelShopPanel?.SetActive(true);
 
     public const string FirstRankingPostKey = "IsFirstSetRankingToGP";
-    public const string LoginFailedTip = "Sorry~ Login to Google Play failed.";
+    public const string LoginFailedTip = WholeGameCtrl.SignInFailedTip;
 
-    /// <summary>Shows a short notice; the tip dialog takes this over once it exists.</summary>
-    public static Action<string> ShowTip { get; set; } = static text => Debug.Log(text);
+    public void RateApp() => RatePanel.Instance.Show();
+
+    public void ShareLink() => ScreenshotSharer.OneStepSharingLink();
+
+    private static void ShowTip(string text) => DialogTips.Instance.ShowTips(text);
 
     /// <summary>The leaderboard, signing in first when needed (the level is posted once, at the first sign-in).</summary>
     public void ClickOpenRanking()

@@ -1,0 +1,96 @@
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// The desktop's system alert with two buttons: a modal window drawn by the game over everything else that
+/// reports the index of the pressed button (0 for the first, 1 for the second) to its completion handlers and
+/// closes. Like a phone's system dialog it takes the game's attention: game time stands still while any alert
+/// is open and runs on as before when the last one closes. Each call opens a new alert above the others.
+/// </summary>
+public sealed class NativeAlert : Behaviour
+{
+    public const int BaseSortOrder = 1000;
+
+    private static readonly List<NativeAlert> Open = new();
+    private static bool _pausedByAlerts;
+
+    static NativeAlert() => Host.RegisterStaticReset(static () =>
+    {
+        Open.Clear();
+        _pausedByAlerts = false;
+    });
+
+    public Transform panelTrans = null!;
+    public Text txtTitle = null!;
+    public Text txtMessage = null!;
+    public Button btnFirst = null!;
+    public Text txtFirst = null!;
+    public Button btnSecond = null!;
+    public Text txtSecond = null!;
+
+    private bool _answered;
+
+    /// <summary>Raised once with the index of the pressed button.</summary>
+    public event Action<int>? onComplete;
+
+    /// <summary>The alerts on screen, oldest first.</summary>
+    public static IReadOnlyList<NativeAlert> OpenAlerts => Open;
+
+    /// <summary>The card of the alert (for layout checks).</summary>
+    public RectTransform Card => panelTrans.GameObject.Rect();
+
+    /// <summary>Opens a new alert; null when there is no engine to show it on.</summary>
+    public static NativeAlert? ShowTwoButton(string title, string message, string firstButton, string secondButton)
+    {
+        if (!Host.HasCurrent) return null;
+        Host host = Host.Current;
+        GameObject go = ShellTemplates.NativeAlert.Instantiate();
+        NativeAlert alert = go.GetComponent<NativeAlert>()!;
+        alert.txtTitle.Content = title ?? "";
+        alert.txtMessage.Content = message ?? "";
+        alert.txtFirst.Content = firstButton ?? "";
+        alert.txtSecond.Content = secondButton ?? "";
+        Canvas? canvas = go.GetComponent<Canvas>();
+        if (canvas is not null) canvas.SortOrder = BaseSortOrder + Open.Count;
+        GameObject.DontDestroyOnLoad(go);
+        Open.Add(alert);
+        if (!host.Pause.IsPaused)
+        {
+            host.Pause.SetPause(true, announce: false);
+            _pausedByAlerts = true;
+        }
+        go.SetActive(true);
+        return alert;
+    }
+
+    protected override void Awake()
+    {
+        btnFirst.AddListener(() => Press(0));
+        btnSecond.AddListener(() => Press(1));
+    }
+
+    protected override void OnEnable() => PopIn.Play(panelTrans);
+
+    protected override void OnDestroy() => Forget();
+
+    /// <summary>Answers the alert as if the button with that index had been pressed.</summary>
+    public void Press(int index)
+    {
+        if (_answered || !Alive) return;
+        _answered = true;
+        GameObject.SetActive(false);
+        GameObject.Destroy(GameObject);
+        Forget();
+        Action<int>? handlers = onComplete;
+        onComplete = null;
+        handlers?.Invoke(index);
+    }
+
+    private void Forget()
+    {
+        if (!Open.Remove(this) || Open.Count > 0 || !_pausedByAlerts) return;
+        _pausedByAlerts = false;
+        Host.Pause.SetPause(false, announce: false);
+    }
+}
