@@ -98,6 +98,19 @@ public sealed class Autoplayer : Behaviour
         }
         _panelFrames++;
         if (_panelFrames < SettleFrames) return;
+        // A prompt over the panels (rating, a notice) is dismissed first, as a player would.
+        if (RatePanel.IsShowing)
+        {
+            RatePanel.Instance.Close();
+            _panelFrames = 0;
+            return;
+        }
+        if (DialogTips.IsShowing)
+        {
+            DialogTips.Instance.ClickOk();
+            _panelFrames = 0;
+            return;
+        }
         if (ui.skipReviveButton.ActiveInHierarchy)
         {
             Tap(input, ScreenPointOf(ui.skipReviveButton));
