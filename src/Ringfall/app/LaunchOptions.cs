@@ -15,6 +15,9 @@ public sealed class LaunchOptions
     public bool Dev { get; set; }
     public bool NoGameServices { get; set; }
     public bool Help { get; set; }
+
+    /// <summary>A screen to open once the game is up (for checking how it looks).</summary>
+    public string? Show { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -32,6 +35,8 @@ public sealed class LaunchOptions
           --size WxH            window size in pixels (default 540x960)
           --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
+          --show SCREEN         open a screen once the game is up, to check its look:
+                                tip, dialog, exit, rate, achievements, leaderboard
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;
@@ -86,6 +91,14 @@ public sealed class LaunchOptions
                         o.Height = h;
                         break;
                     }
+                case "--show":
+                    o.Show = Next();
+                    if (o.Show is null || !DevScreen.Names.Contains(o.Show))
+                    {
+                        error = "--show needs one of: " + string.Join(", ", DevScreen.Names) + ".";
+                        return null;
+                    }
+                    break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--dev": o.Dev = true; break;

@@ -53,6 +53,13 @@ public static class StartupSceneBuilder
             session.Autoplayer.Session = session;
         }
 
+        if (session?.Options.Show is string screen)
+        {
+            GameObject dev = new("DevScreen", host);
+            GameObject.DontDestroyOnLoad(dev);
+            dev.AddComponent<DevScreen>().Screen = screen;
+        }
+
         GameObject loader = new("SceneLoader", host);
         loader.SetActive(false);
         loader.AddComponent<SceneLoader>().FirstScene = GameScenes.GameScene;

@@ -1,0 +1,56 @@
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
+public sealed class DevScreen : Behaviour
+{
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard"];
+
+    /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
+    public const int OpenAfterFrames = 40;
+
+    private int _frames;
+    private bool _escapeDown;
+
+    public string Screen { get; set; } = "";
+
+    protected override void Update()
+    {
+        if (_escapeDown)
+        {
+            Host.Input.SetKey(Key.Escape, false);
+            _escapeDown = false;
+            return;
+        }
+        if (GameController.Instacne is null || _frames > OpenAfterFrames) return;
+        if (++_frames < OpenAfterFrames) return;
+        switch (Screen)
+        {
+            case "tip":
+                DialogTips.Instance.ShowTips(UIController.LoginFailedTip);
+                break;
+            case "dialog":
+                Dialog.Instance.Alert()
+                    .SetTitle("Restore progress")
+                    .SetContent("A newer copy of your progress was found. Use it and continue from level 12?")
+                    .SetSubmit("Use it", null)
+                    .SetCancel("Keep mine", null);
+                break;
+            case "exit":
+                // The real path: the back key is pressed and released.
+                Host.Input.SetKey(Key.Escape, true);
+                _escapeDown = true;
+                break;
+            case "rate":
+                RatePanel.Instance.Show();
+                break;
+            case "achievements":
+                GooglePlayManager.ShowAchievementsUI();
+                break;
+            case "leaderboard":
+                GooglePlayManager.ShowLeaderboard("");
+                break;
+        }
+    }
+}
