@@ -8,7 +8,9 @@ using Ringfall.Engine;
 int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int f) ? f : 60_000;
 int warmup = Math.Min(3_000, frames / 5);
 
-string dataDir = Path.Combine(Path.GetTempPath(), "ringfall-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+// The figures are about the game loop, not the disk: keep the data folder in memory where the system offers one.
+string tempRoot = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+string dataDir = Path.Combine(tempRoot, "ringfall-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
 Directory.CreateDirectory(dataDir);
 try
 {
