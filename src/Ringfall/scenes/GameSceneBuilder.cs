@@ -22,6 +22,9 @@ public static class GameSceneBuilder
         }
         GameAssets assets = loaded;
 
+        // First in the update order, so the ball sees the same Space press that starts the run.
+        StartKey startKey = new GameObject("StartKey", host).AddComponent<StartKey>();
+
         // Camera, light and background.
         GameObject camObj = new("Main Camera", host) { Tag = "MainCamera" };
         Camera cam = camObj.AddComponent<Camera>();
@@ -118,6 +121,10 @@ public static class GameSceneBuilder
 
         UIController ui = BuildScreens(canvas, hud, playerController, gc);
         gc.uiController = ui;
+        startKey.OnStart = () =>
+        {
+            if (ui.tapToPlayObject.ActiveSelf) ui.ClickToStart();
+        };
 
         player.SetActive(true);
         flow.SetActive(true);
@@ -203,6 +210,7 @@ public static class GameSceneBuilder
         Icon(tap, "Hand", new Vector2(0.5f, 0.76f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
         Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.76f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
+
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();

@@ -22,6 +22,17 @@ public sealed class Pulse : Behaviour
     }
 }
 
+/// <summary>On the desktop, Space on the start screen starts the run like a tap does.</summary>
+public sealed class StartKey : Behaviour
+{
+    public Action? OnStart { get; set; }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space) && !DialogTips.IsShowing && !Dialog.CheckActivity() && !RatePanel.IsShowing) OnStart?.Invoke();
+    }
+}
+
 /// <summary>Shows the best score on the start screen when there is one.</summary>
 public sealed class BestScoreLabel : Behaviour
 {

@@ -113,3 +113,18 @@ public class ScreenTests
         Assert.NotEqual(turned, w.Tower.platformsContainer.Transform.LocalEulerAngles.Y);
     }
 }
+
+public class StartScreenTests
+{
+    [Fact]
+    public void Space_on_the_start_screen_starts_the_run_and_smashes_while_held()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 6)));
+        Assert.True(w.Ui.tapToPlayObject.ActiveSelf);
+        w.Press();
+        w.Step();
+        Assert.False(w.Ui.tapToPlayObject.ActiveSelf);
+        Assert.True(w.Player.isEnabled);
+        w.StepUntil(() => GameController.Score >= 2);
+    }
+}
