@@ -145,14 +145,24 @@ public sealed class Autoplayer : Behaviour
         float radius = MathF.Sqrt((ball.X * ball.X) + (ball.Z * ball.Z));
         float angle = MathF.Atan2(ball.X, ball.Z) * MathX.Rad2Deg;
         float y = next.Transform.Position.Y;
-        PhysicsWorld physics = player.Host.Physics;
         for (int k = 0; k <= 2; k++)
         {
             float a = (angle - (k * LookAheadDegrees)) * MathX.Deg2Rad;
             Vector3 probe = new(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
-            if (physics.AnyOverlapWithTag(probe, 0.1f, Platform.ObstacleTag)) return false;
+            if (ObstacleAt(next, probe)) return false;
         }
         return true;
+    }
+
+    /// <summary>Looks only at the platform coming next, which is all a player watches.</summary>
+    private static bool ObstacleAt(Platform platform, Vector3 probe)
+    {
+        for (int i = 0; i < platform.platformColliders.Length; i++)
+        {
+            Collider? c = platform.platformColliders[i];
+            if (c is not null && c.IsLive && c.GameObject.Tag == Platform.ObstacleTag && c.Overlaps(probe, 0.1f)) return true;
+        }
+        return false;
     }
 
     private void Hold(InputState input, bool hold)
