@@ -221,8 +221,9 @@ internal sealed class UiPainter : IDisposable
 
     private void DrawText(Text text, RectF rect, float alpha, float scale)
     {
-        string s = text.Content;
+        string s = text.PlainContent;
         if (string.IsNullOrEmpty(s)) return;
+        IReadOnlyList<ColorSpan> spans = text.ColorSpans;
         float a = EffectiveAlpha(text.Color, alpha);
         float shadowA = text.Shadow.A * alpha;
         if (a <= 0.002f && shadowA <= 0.002f) return;
@@ -250,15 +251,16 @@ internal sealed class UiPainter : IDisposable
             RlColor strong = RlConvert.ToRl(text.Shadow, alpha * 0.55f);
             RlColor faint = RlConvert.ToRl(text.Shadow, alpha * 0.22f);
             float spread = MathF.Max(0.75f, o * 0.6f);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o, o), strong);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o - spread, o), faint);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o + spread, o), faint);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o, o + spread), faint);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o, o), strong, null, 0);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o - spread, o), faint, null, 0);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o + spread, o), faint, null, 0);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o, o + spread), faint, null, 0);
         }
-        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color);
+        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color, spans.Count > 0 ? spans : null, alpha * text.Color.A);
     }
 
-    private void DrawLines(string s, FontFace face, float line, RectF rect, float top, int horizontal, Vector2 offset, RlColor color)
+    // Shadows pass no spans: a shadow keeps its own colour under coloured runs.
+    private void DrawLines(string s, FontFace face, float line, RectF rect, float top, int horizontal, Vector2 offset, RlColor color, IReadOnlyList<ColorSpan>? spans, float spanAlpha)
     {
         for (int li = 0; li < _lines.Count; li++)
         {
@@ -276,7 +278,11 @@ internal sealed class UiPainter : IDisposable
             {
                 int cp = TextLayout.CodepointAt(s, i, out int units);
                 i += units - 1;
-                if (cp != ' ' && cp != '\t') face.DrawGlyph(cp, pen, line, color);
+                if (cp != ' ' && cp != '\t')
+                {
+                    RlColor c = spans is not null && TextMarkup.ColorAt(spans, i) is Color marked ? RlConvert.ToRl(marked, spanAlpha) : color;
+                    face.DrawGlyph(cp, pen, line, c);
+                }
                 pen.X += face.Advance(cp) * line;
             }
         }

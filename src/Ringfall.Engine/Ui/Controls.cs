@@ -47,7 +47,60 @@ public abstract class Graphic : Component
 /// <summary>Text drawn in the game's font.</summary>
 public sealed class Text : Graphic
 {
-    public string Content { get; set; } = "";
+    private readonly List<ColorSpan> _spans = new();
+    private string _content = "";
+    private string? _plain;
+
+    public string Content
+    {
+        get => _content;
+        set
+        {
+            if (ReferenceEquals(value, _content)) return;
+            _content = value ?? "";
+            _plain = null;
+        }
+    }
+
+    /// <summary>Whether colour tags in the content are read (the default) or drawn as written.</summary>
+    public bool RichText
+    {
+        get;
+        set
+        {
+            field = value;
+            _plain = null;
+        }
+    } = true;
+
+    /// <summary>The content as drawn: without its colour tags when rich text is on. Parsed once per change.</summary>
+    public string PlainContent
+    {
+        get
+        {
+            if (_plain is null)
+            {
+                if (RichText) _plain = TextMarkup.Parse(_content, _spans);
+                else
+                {
+                    _spans.Clear();
+                    _plain = _content;
+                }
+            }
+            return _plain;
+        }
+    }
+
+    /// <summary>The coloured runs of <see cref="PlainContent"/>.</summary>
+    public IReadOnlyList<ColorSpan> ColorSpans
+    {
+        get
+        {
+            _ = PlainContent;
+            return _spans;
+        }
+    }
+
     public float FontSize { get; set; } = 28;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool Bold { get; set; }

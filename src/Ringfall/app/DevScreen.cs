@@ -5,7 +5,7 @@ namespace Ringfall;
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep"];
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -15,8 +15,18 @@ public sealed class DevScreen : Behaviour
 
     public string Screen { get; set; } = "";
 
+    private Action? _next;
+
+    private void Then(Action step) => _next = step;
+
     protected override void Update()
     {
+        if (_next is Action next)
+        {
+            _next = null;
+            next();
+            return;
+        }
         if (_escapeDown)
         {
             Host.Input.SetKey(Key.Escape, false);
@@ -50,6 +60,20 @@ public sealed class DevScreen : Behaviour
                 break;
             case "leaderboard":
                 GooglePlayManager.ShowLeaderboard("");
+                break;
+            case "shop":
+                GameController.Instacne.uiController.ClickOpenModelShopPanel();
+                break;
+            case "draw":
+            case "sweep":
+                // Each screen comes up in its own frame, as when a player taps through them.
+                GameController.Instacne.uiController.ClickOpenModelShopPanel();
+                Then(() =>
+                {
+                    ModelShopPanel.Instance?.ClickOpenRandomDraw();
+                    // What a watched draw video sets off: a real draw, granted when the sweep ends.
+                    if (Screen == "sweep") Then(() => ShopManager.Instance?.RandomGet());
+                });
                 break;
         }
     }

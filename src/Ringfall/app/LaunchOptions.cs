@@ -36,7 +36,8 @@ public sealed class LaunchOptions
           --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
           --show SCREEN         open a screen once the game is up, to check its look:
-                                tip, dialog, exit, rate, achievements, leaderboard
+                                tip, dialog, exit, rate, achievements, leaderboard,
+                                shop, draw, sweep (sweep makes a real draw)
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;

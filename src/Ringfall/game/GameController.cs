@@ -133,6 +133,8 @@ public sealed class GameController : Behaviour
         }
         cameraFollow.Init();
 
+        PlayerCfg.Instance.FirstInit();
+
         string idx = IndexText();
         Analytics.StartLevel(idx);
         // The profile level is the level shown to the player; the leaderboard ranks it.
@@ -176,6 +178,7 @@ public sealed class GameController : Behaviour
         {
             bestScore = score;
             PlayerPrefs.SetInt(BEST_SCORE_PREFS_NAME, bestScore);
+            PlayerCfg.Instance.CheckComboComplete();
             Analytics.SetUserLevel(bestScore);
             Analytics.Event("BestScore", bestScore.ToString(CultureInfo.InvariantCulture));
             UnlockBestScoreAchievement(bestScore);
@@ -199,6 +202,7 @@ public sealed class GameController : Behaviour
         PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
         if (currentLevelIndex > 496) Analytics.Event("MoreLevelFinish", IndexText());
         else Analytics.FinishLevel(IndexText());
+        PlayerCfg.Instance.CheckLevelComplete(currentLevelIndex);
         winParticle?.Play();
         RunEnded?.Invoke(true, score);
         uiController.ShowWinPanel();

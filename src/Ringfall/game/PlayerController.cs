@@ -106,12 +106,9 @@ public sealed class PlayerController : Behaviour
             Vector3 pos = b.Position;
             b.Position = new Vector3(pos.X, p.Transform.Position.Y + playerOffset, pos.Z);
         }
-        if (!isForTestModel && ModelChooser is not null) curPlayerName = ModelChooser();
+        if (!isForTestModel) curPlayerName = PlayerCfg.Instance.RefrehCurUseState();
         SetPlayer();
     }
-
-    /// <summary>Which model to show at set-up; the skin catalogue answers it once it exists.</summary>
-    public static Func<PlayerName>? ModelChooser { get; set; }
 
     /// <summary>Re-creates the model instance under the base.</summary>
     public void SetPlayer()

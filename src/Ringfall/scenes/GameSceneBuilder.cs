@@ -91,8 +91,7 @@ public static class GameSceneBuilder
             comboFillbarImage = hud.ComboFill,
             comboWarningObject = hud.ComboWarning,
         };
-        playerController.PlayListEnum.Add(PlayerName.Defult);
-        playerController.AllPlayerTemplates.Add(BallModels.PlainBall(assets.Ball));
+        ModelTemplates.AddTo(playerController, assets);
         player.AddComponent(playerController);
         player.AddComponent(new PlayerHitParticle
         {
@@ -222,6 +221,8 @@ public static class GameSceneBuilder
         grid.Columns = 7;
         Vector2 mid = new(0.5f, 0.5f);
         Vector2 cell = new(64, 64);
+        // The shop leads the row in the accent colour: it is the one button a new player should find.
+        ShopUi.OpenButton(row, mid, cell, ui.ClickOpenModelShopPanel).GameObject.GetComponent<Image>()!.Color = Accent;
         ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
         ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
         ui.btnShake = UiBuilder.Button(row, "VibrateOn", mid, cell, Vector2.Zero, Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
@@ -275,6 +276,9 @@ public static class GameSceneBuilder
         UiBuilder.Button(overlay, "Resume", center, new Vector2(150, 150), new Vector2(0, 40), AccentGreen, pause.ResumeButton, UiIcon.Play);
         overlay.SetActive(false);
         pause.pausePanel = overlay;
+
+        // Over the start screen and under the pause overlay; it opens its random-draw screen above itself.
+        ui.ModelShopPanel = ModelShopPanel.Build(canvas);
 
         ForSelfTest levelJump = BuildLevelJump(canvas);
         _ = levelJump;

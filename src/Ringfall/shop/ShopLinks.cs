@@ -1,0 +1,116 @@
+using System.Globalization;
+
+using Ringfall.Engine;
+
+namespace Ringfall;
+
+/// <summary>
+/// The rewarded-video and banner calls the two shops make on the ad display. Subscribing to either event
+/// replaces its earlier subscriber and removing any handler empties the slot (single slots, not lists).
+/// </summary>
+public interface IShopAdDisplay
+{
+    /// <summary>Whether a rewarded video could be shown now.</summary>
+    bool CanShowWeightRewardAD();
+
+    /// <summary>Shows a rewarded video for the placement; whether one was started.</summary>
+    bool ShowWeightRewardAD(string placement);
+
+    /// <summary>A video asked for with a placement other than the revive's was watched to the end.</summary>
+    event Action CompleteRewardedAdToEarnReward;
+
+    /// <summary>A video was closed before its end.</summary>
+    event Action SkipRewardedAd;
+
+    void CloseBanner();
+
+    void ShowBanner();
+}
+
+/// <summary>
+/// Where the shops reach the parts of the game around them: the ad display, the tip dialog, the login days, the
+/// best score and the level. Each has a working default, and the app replaces it with the real part when that
+/// part exists (tests replace them with fakes).
+/// </summary>
+public static class ShopLinks
+{
+    /// <summary>Rewarded placement of the shops' videos.</summary>
+    public const string SkinPlacement = "Skin";
+
+    public const string TotalLoginDayKey = Const.PrefKeys.TotalLoginDay;
+
+    static ShopLinks() => Host.RegisterStaticReset(Reset);
+
+    /// <summary>The ad display, or null while there is none (no network at start, or not built).</summary>
+    public static Func<IShopAdDisplay?> AdDisplay { get; set; } = NoAdDisplay;
+
+    /// <summary>Shows a one-button tip (the game's tip dialog).</summary>
+    public static Action<string> ShowTips { get; set; } = DialogTip;
+
+    /// <summary>Total login days: days since the first launch plus one.</summary>
+    public static Func<int> LoginDays { get; set; } = ControllerLoginDays;
+
+    /// <summary>The best score of the game flow (the stored one before the flow exists).</summary>
+    public static Func<int> BestScore { get; set; } = FlowBestScore;
+
+    /// <summary>The current zero-based level index of the game flow (the stored one before the flow exists).</summary>
+    public static Func<int> CurrentLevelIndex { get; set; } = FlowLevelIndex;
+
+    /// <summary>Revives ever made (the game flow counts them after every revive).</summary>
+    public static int RebornTimes => PlayerPrefs.GetInt(GameController.RebornTimesRecord, 0);
+
+    public static void Reset()
+    {
+        AdDisplay = NoAdDisplay;
+        ShowTips = DialogTip;
+        LoginDays = ControllerLoginDays;
+        BestScore = FlowBestScore;
+        CurrentLevelIndex = FlowLevelIndex;
+    }
+
+    private static IShopAdDisplay? NoAdDisplay() => null;
+
+    private static void DialogTip(string text) => DialogTips.Instance.ShowTips(text);
+
+    // The application controller counts the login days once per process; before it has (a shop opened by a
+    // test or a tool without the start-up scene) they are read from the stored first launch.
+    private static int ControllerLoginDays() => WholeGameCtrl.totalLoginDay != 0 || WholeGameCtrl.Instance is not null ? WholeGameCtrl.totalLoginDay : StoredLoginDays();
+
+    private static int FlowBestScore() =>
+        GameController.instance is not null ? GameController.BestScore : PlayerPrefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
+
+    private static int FlowLevelIndex() =>
+        GameController.instance is not null ? GameController.CurrentLevelIndex : PlayerPrefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
+
+    /// <summary>
+    /// The login days as the application controller counts them from the stored first-launch moment: whole days
+    /// since then plus one; 0 when the clock is before it. Nothing stored yet is the first day; this reader never
+    /// writes the moment itself (the application controller does).
+    /// </summary>
+    public static int StoredLoginDays()
+    {
+        string? text = LocalData.GetData<string>(TotalLoginDayKey);
+        if (string.IsNullOrEmpty(text)) return 1;
+        if (!LocalDateText.TryParse(text, out DateTime first))
+        {
+            Debug.LogError($"Stored first launch '{text}' is not a packed date; counting the first day.");
+            return 1;
+        }
+        TimeSpan span = Time.LocalNow - first;
+        return span > TimeSpan.Zero ? span.Days + 1 : 0;
+    }
+
+    /// <summary>Fills the {0} and {1} of a description; a broken format text is shown as written.</summary>
+    public static string FormatDes(string? des, int current, int target)
+    {
+        if (string.IsNullOrEmpty(des)) return "";
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, des, current, target);
+        }
+        catch (FormatException)
+        {
+            return des;
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+using Ringfall.Engine;
+
+using static Ringfall.UiBuilder;
+
+namespace Ringfall;
+
+/// <summary>The look of the skin shop and the random-draw screen, built in code in the house style.</summary>
+public static class ShopUi
+{
+    public static readonly Vector2 CardSize = new(500, 900);
+    public static readonly Vector2 ItemSize = new(148, 206);
+    public static readonly Vector2 CellSize = new(106, 124);
+    public const int ItemColumns = 3;
+    public const int CellColumns = 4;
+
+    private static readonly Color CardColor = Color.FromHex("#2B2450");
+    private static readonly Color Muted = new(1, 1, 1, 0.62f);
+    private static readonly Color ItemUsable = Color.FromHex("#40357A");
+    private static readonly Color ItemLocked = Color.FromHex("#211B3E");
+    private static readonly Color ItemCurrent = Color.FromHex("#F39C2B");
+    private static readonly Color PlateLocked = new(0.5f, 0.5f, 0.58f);
+    private static readonly Color LockedFont = new(1, 1, 1, 0.55f);
+    private static readonly Color WaitAdFont = Color.FromHex("#FFD166");
+    private static readonly Color Silhouette = new(0.2f, 0.18f, 0.32f, 0.9f);
+    private static readonly Color CellHighlight = Color.FromHex("#FFE45C");
+    private static readonly Color HoleColor = Color.FromHex("#1D1838");
+
+    /// <summary>A soft white sheen, top to bottom, that the item's title plate is tinted from.</summary>
+    private static readonly Lazy<Texture2D> PlateTexture = new(static () =>
+    {
+        const int w = 4, h = 32;
+        byte[] px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            byte a = (byte)(255 * (0.24f - (0.16f * y / (h - 1))));
+            for (int x = 0; x < w; x++)
+            {
+                int i = ((y * w) + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = a;
+            }
+        }
+        return new Texture2D(w, h, px) { Name = "shop-item-plate" };
+    });
+
+    /// <summary>The shop panel with its grid, and the random-draw screen it opens, both closed.</summary>
+    public static GameObject BuildPanel(GameObject canvas)
+    {
+        ModelIcons.Prewarm();
+        GameObject root = Layer(canvas, "ModelShopPanel");
+        root.SetActive(false);
+        GameObject card = Card(root, out Button close);
+
+        Vector2 top = new(0.5f, 0);
+        Icon(card, "Icon", top, new Vector2(48, 48), new Vector2(0, 40), UiIcon.Shop, Accent);
+        Label(card, "Title", "SKINS", top, new Vector2(400, 44), new Vector2(0, 90), 34, bold: true);
+        Image(card, "BestPill", top, new Vector2(200, 36), new Vector2(-108, 134), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
+        Text best = Label(card, "Best", "Best: 0", top, new Vector2(200, 36), new Vector2(-108, 134), 20, bold: true, color: Accent);
+        Image(card, "LevelPill", top, new Vector2(200, 36), new Vector2(108, 134), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
+        Text level = Label(card, "Level", "Lv: 0", top, new Vector2(200, 36), new Vector2(108, 134), 20, bold: true, color: AccentGreen);
+
+        GameObject list = Node(card, "List");
+        list.Rect().Stretch(16, 168, 16, 114);
+        list.AddComponent<Image>().Color = Color.Clear;
+        ScrollRect scroll = list.AddComponent<ScrollRect>();
+        GameObject content = Node(list, "Content");
+        RectTransform crt = content.Rect();
+        crt.AnchorMin = Vector2.Zero;
+        crt.AnchorMax = new Vector2(1, 0);
+        crt.Pivot = new Vector2(0.5f, 0);
+        crt.SizeDelta = Vector2.Zero;
+        crt.AnchoredPosition = Vector2.Zero;
+        GridLayoutGroup grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = ItemSize;
+        grid.Spacing = new Vector2(12, 12);
+        grid.Columns = ItemColumns;
+        grid.PaddingTop = 4;
+        scroll.Content = crt;
+        GameObject wait = WaitItem(content);
+
+        ModelShopPanel panel = new()
+        {
+            content = content,
+            listItem = ItemTemplate,
+            waitItem = wait,
+            glg = grid,
+            txtBest = best,
+            txtLevel = level,
+        };
+        close.AddListener(panel.ClickBack);
+        Button draw = Button(card, "RandomDrawButton", new Vector2(0.5f, 1), new Vector2(300, 76), new Vector2(0, -58), Accent, panel.ClickOpenRandomDraw, UiIcon.Dice, "LUCKY DRAW", 30);
+        _ = draw;
+        root.AddComponent(panel);
+
+        panel.randomDrawScreen = BuildRandomDraw(canvas);
+        return root;
+    }
+
+    /// <summary>The round button that opens the shop (the start screen's shop button).</summary>
+    public static Button OpenButton(GameObject parent, Vector2 anchor, Vector2 size, Action onClick) =>
+        Button(parent, "ShopButton", anchor, size, Vector2.Zero, UiBuilder.Card, onClick, UiIcon.Shop);
+
+    /// <summary>The template of one shop item.</summary>
+    public static readonly Prefab ItemTemplate = new("ShopItem", static host =>
+    {
+        GameObject root = new("ShopItem", host);
+        root.AddComponent<RectTransform>().SizeDelta = ItemSize;
+        Image bg = root.AddComponent<Image>();
+        bg.Shape = ImageShape.Rounded;
+        bg.CornerRadius = 20;
+        Button select = root.AddComponent<Button>();
+
+        Vector2 top = new(0.5f, 0);
+        Image plate = Image(root, "HalfRect", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 12, 68), new Vector2(0, -40), Color.White, ImageShape.Rounded, 14);
+        plate.Texture = PlateTexture.Value;
+        plate.PreserveAspect = false;
+        Image ico = Image(root, "Icon", top, new Vector2(92, 92), new Vector2(0, 56), Color.White, ImageShape.Rectangle);
+        Image gray = Image(root, "IconGray", top, new Vector2(92, 92), new Vector2(0, 56), Silhouette, ImageShape.Rectangle);
+        Icon(gray.GameObject, "Lock", new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(0, 6), UiIcon.Lock, new Color(1, 1, 1, 0.85f));
+        Text title = Label(root, "Title", "", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 64), new Vector2(0, -40), 16, bold: true);
+        title.Wrap = true;
+        Text countdown = Label(root, "Countdown", "", top, new Vector2(ItemSize.X - 16, 24), new Vector2(0, 116), 19, bold: true);
+
+        GameObject badge = Placed(root, "AD", new Vector2(1, 0), new Vector2(38, 38), new Vector2(-24, 24));
+        Image badgeBg = badge.AddComponent<Image>();
+        badgeBg.Color = AccentGreen;
+        badgeBg.Shape = ImageShape.Circle;
+        badgeBg.RaycastTarget = false;
+        Icon(badge, "Icon", new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero, UiIcon.Video, Color.White);
+        Button play = Button(root, "PlayAd", top, new Vector2(124, 30), new Vector2(0, 116), AccentGreen, static () => { }, UiIcon.Video, "WATCH", 17);
+
+        root.AddComponent(new ItemForShopModel
+        {
+            ico = ico,
+            ico_gray = gray,
+            btnPlayAD = play,
+            btnSelectSelf = select,
+            AD = badge,
+            txtTitl = title,
+            txtBtnAdRecord = countdown,
+            bg = bg,
+            halfRect = plate,
+            colorCanUse = ItemUsable,
+            colorCanNotUse = ItemLocked,
+            colorCurUse = ItemCurrent,
+            colorHalfRectCanNotUse = PlateLocked,
+            colorCanNotUseFont = LockedFont,
+            colorWaitAdFont = WaitAdFont,
+        });
+        return root;
+    });
+
+    private static GameObject WaitItem(GameObject content)
+    {
+        GameObject wait = Node(content, "WaitItem");
+        wait.Rect().SizeDelta = ItemSize;
+        Image bg = wait.AddComponent<Image>();
+        bg.Color = new Color(1, 1, 1, 0.05f);
+        bg.Shape = ImageShape.Rounded;
+        bg.CornerRadius = 20;
+        bg.Outline = new Color(1, 1, 1, 0.12f);
+        bg.OutlineWidth = 2;
+        bg.RaycastTarget = false;
+        Label(wait, "Mark", "?", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 66), 64, bold: true, color: new Color(1, 1, 1, 0.3f));
+        Label(wait, "Text", "More soon", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 40), new Vector2(0, -48), 17, bold: true, color: new Color(1, 1, 1, 0.4f));
+        return wait;
+    }
+
+    /// <summary>The random-draw screen with a cell per model, closed.</summary>
+    public static GameObject BuildRandomDraw(GameObject canvas)
+    {
+        ModelIcons.Prewarm();
+        GameObject root = Layer(canvas, "RandomDrawScreen");
+        root.SetActive(false);
+        GameObject card = Card(root, out Button close);
+
+        Vector2 top = new(0.5f, 0);
+        Icon(card, "Icon", top, new Vector2(48, 48), new Vector2(0, 40), UiIcon.Dice, Accent);
+        Label(card, "Title", "LUCKY DRAW", top, new Vector2(400, 44), new Vector2(0, 90), 34, bold: true);
+        Label(card, "Subtitle", "Watch a video to win a random skin", top, new Vector2(440, 28), new Vector2(0, 130), 20, color: Muted);
+
+        GameObject cells = Placed(card, "Cells", top, new Vector2((CellColumns * CellSize.X) + ((CellColumns - 1) * 10), (3 * CellSize.Y) + 20), new Vector2(0, 362));
+        GridLayoutGroup grid = cells.AddComponent<GridLayoutGroup>();
+        grid.CellSize = CellSize;
+        grid.Spacing = new Vector2(10, 10);
+        grid.Columns = CellColumns;
+        foreach (PlayerName id in ModelTemplates.Models) Cell(cells, id);
+
+        Image(card, "DesBack", top, new Vector2(440, 76), new Vector2(0, 612), new Color(1, 1, 1, 0.06f), ImageShape.Rounded, 18);
+        Text des = Label(card, "CurDes", "Tap a skin to see how to win it", top, new Vector2(420, 70), new Vector2(0, 612), 22, bold: true);
+        des.Wrap = true;
+
+
+        ShopManager screen = new()
+        {
+            UnLockColor = AccentGreen,
+            DoingColor = Accent,
+            TxtCurDes = des,
+        };
+        close.AddListener(screen.ClickBack);
+        Button(card, "DrawButton", top, new Vector2(300, 84), new Vector2(0, 730), AccentGreen, screen.OnClickRandom, UiIcon.Video, "DRAW", 34);
+        root.AddComponent(screen);
+        return root;
+    }
+
+    private static void Cell(GameObject parent, PlayerName id)
+    {
+        GameObject cell = Node(parent, "Cell " + id);
+        cell.Rect().SizeDelta = CellSize;
+        Image hit = cell.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        cell.AddComponent<Button>();
+
+        GameObject bg = Layer(cell, ShopModelCtrl.BgChild);
+        Image bgImg = bg.AddComponent<Image>();
+        bgImg.Color = CellHighlight;
+        bgImg.Shape = ImageShape.Rounded;
+        bgImg.CornerRadius = 20;
+        bgImg.RaycastTarget = false;
+        GameObject inner = Node(cell, "Card");
+        inner.Rect().Stretch(5, 5, 5, 5);
+        Image innerImg = inner.AddComponent<Image>();
+        innerImg.Color = CardColor;
+        innerImg.Shape = ImageShape.Rounded;
+        innerImg.CornerRadius = 16;
+        innerImg.RaycastTarget = false;
+
+        Vector2 top = new(0.5f, 0);
+        Image fill = Image(cell, ShopModelCtrl.FillChild, top, new Vector2(84, 84), new Vector2(0, 52), Color.White, ImageShape.Circle);
+        fill.Fill = FillMethod.Radial360;
+        Image(cell, "Hole", top, new Vector2(74, 74), new Vector2(0, 52), HoleColor, ImageShape.Circle);
+        Image icon = Image(cell, "Icon", top, new Vector2(68, 68), new Vector2(0, 52), Color.White, ImageShape.Rectangle);
+        Label(cell, "Name", ModelTemplates.DisplayName(id), top, new Vector2(CellSize.X - 8, 22), new Vector2(0, 106), 15, bold: true);
+
+        cell.AddComponent(new ShopModelCtrl
+        {
+            PlayerName = id,
+            fillSp = fill,
+            bg = bgImg,
+            icon = icon,
+            ColorcurUsebg = AccentGreen,
+        });
+    }
+
+    /// <summary>The dimmed window-wide layer that takes every tap, and the card on it with its close button.</summary>
+    private static GameObject Card(GameObject root, out Button close)
+    {
+        GameObject backdrop = Layer(root, "Backdrop", Dim);
+        backdrop.AddComponent<Button>().PressEffect = false;
+        GameObject card = Placed(root, "Card", new Vector2(0.5f, 0.5f), CardSize);
+        Image cardImage = card.AddComponent<Image>();
+        cardImage.Color = CardColor;
+        cardImage.Shape = ImageShape.Rounded;
+        cardImage.CornerRadius = 28;
+        cardImage.Outline = new Color(1, 1, 1, 0.14f);
+        cardImage.OutlineWidth = 2;
+        card.AddComponent<Button>().PressEffect = false;
+        close = Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, static () => { }, UiIcon.Close);
+        return card;
+    }
+}
