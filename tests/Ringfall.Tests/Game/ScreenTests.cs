@@ -127,4 +127,24 @@ public class StartScreenTests
         Assert.True(w.Player.isEnabled);
         w.StepUntil(() => GameController.Score >= 2);
     }
+
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("tip")]
+    [InlineData("rate")]
+    public void Space_does_not_start_a_run_under_an_open_window(string window)
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Repeat(0, "0", 6)));
+        switch (window)
+        {
+            case "shop": w.Ui.ClickOpenModelShopPanel(); break;
+            case "tip": DialogTips.Instance.ShowTips("A notice"); break;
+            case "rate": RatePanel.Instance.Show(); break;
+        }
+        w.Step();
+        w.Press();
+        w.Step(3);
+        Assert.True(w.Ui.tapToPlayObject.ActiveSelf);
+        Assert.False(w.Player.isEnabled);
+    }
 }
