@@ -15,7 +15,6 @@ public static class ShopUi
     public const int ItemColumns = 3;
     public const int CellColumns = 4;
 
-    private static readonly Color CardColor = Color.FromHex("#2B2450");
     private static readonly Color Muted = new(1, 1, 1, 0.62f);
     private static readonly Color ItemUsable = Color.FromHex("#40357A");
     private static readonly Color ItemLocked = Color.FromHex("#211B3E");
@@ -222,7 +221,7 @@ public static class ShopUi
         GameObject inner = Node(cell, "Card");
         inner.Rect().Stretch(5, 5, 5, 5);
         Image innerImg = inner.AddComponent<Image>();
-        innerImg.Color = CardColor;
+        innerImg.Color = WindowColor;
         innerImg.Shape = ImageShape.Rounded;
         innerImg.CornerRadius = 16;
         innerImg.RaycastTarget = false;
@@ -249,14 +248,7 @@ public static class ShopUi
     {
         GameObject backdrop = Layer(root, "Backdrop", Dim);
         backdrop.AddComponent<Button>().PressEffect = false;
-        GameObject card = Placed(root, "Card", new Vector2(0.5f, 0.5f), CardSize);
-        Image cardImage = card.AddComponent<Image>();
-        cardImage.Color = CardColor;
-        cardImage.Shape = ImageShape.Rounded;
-        cardImage.CornerRadius = 28;
-        cardImage.Outline = new Color(1, 1, 1, 0.14f);
-        cardImage.OutlineWidth = 2;
-        card.AddComponent<Button>().PressEffect = false;
+        GameObject card = WindowCard(root, CardSize);
         close = Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, static () => { }, UiIcon.Close);
         return card;
     }

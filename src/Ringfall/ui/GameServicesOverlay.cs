@@ -24,7 +24,6 @@ public sealed class GameServicesOverlay : Behaviour
     public const float ListBottom = 24;
     public const float RowWidth = 480 - (2 * ListSide);
 
-    private static readonly Color CardColor = Color.FromHex("#2B2450");
     private static readonly Color Muted = new(1, 1, 1, 0.62f);
     private static readonly Color RowColor = new(1, 1, 1, 0.07f);
     private static readonly Color UnlockedRowColor = new(1f, 0.71f, 0.15f, 0.14f);
@@ -118,15 +117,7 @@ public sealed class GameServicesOverlay : Behaviour
         backdropButton.PressEffect = false;
         backdropButton.AddListener(o.Close);
 
-        GameObject card = UiBuilder.Placed(canvas, "Card", new Vector2(0.5f, 0.5f), CardSize);
-        Image cardImage = card.AddComponent<Image>();
-        cardImage.Color = CardColor;
-        cardImage.Shape = ImageShape.Rounded;
-        cardImage.CornerRadius = 28;
-        cardImage.Outline = new Color(1, 1, 1, 0.14f);
-        cardImage.OutlineWidth = 2;
-        // Taps on the card itself do nothing (instead of reaching the backdrop).
-        card.AddComponent<Button>().PressEffect = false;
+        GameObject card = UiBuilder.WindowCard(canvas, CardSize);
         o.Card = card.Rect();
 
         Vector2 top = new(0.5f, 0);

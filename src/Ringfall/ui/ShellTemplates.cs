@@ -23,7 +23,6 @@ public static class ShellTemplates
     /// <summary>Where the cancel button of the dialog sits; the submit button takes the mirror place beside it.</summary>
     public static readonly Vector2 DialogCancelOffset = new(-108, -66);
 
-    public static readonly Color CardColor = Color.FromHex("#2B2450");
     public static readonly Color Muted = new(1, 1, 1, 0.62f);
     public static readonly Color QuietButton = new(1, 1, 1, 0.16f);
 
@@ -71,7 +70,7 @@ public static class ShellTemplates
         root.AddComponent<RectTransform>().Stretch();
         Ringfall.Dialog d = root.AddComponent<Ringfall.Dialog>();
         Backdrop(root);
-        GameObject card = Card(root, DialogCardSize);
+        GameObject card = UiBuilder.WindowCard(root, DialogCardSize);
 
         d.panelTrans = card.Transform;
         d.txtTitle = UiBuilder.Label(card, "Title", "Notice", Top, new Vector2(400, 44), new Vector2(0, 58), 32, bold: true);
@@ -90,7 +89,7 @@ public static class ShellTemplates
         root.SetActive(false);
         Ringfall.DialogTips t = root.AddComponent<Ringfall.DialogTips>();
         Backdrop(root);
-        GameObject card = Card(root, TipsCardSize);
+        GameObject card = UiBuilder.WindowCard(root, TipsCardSize);
 
         t.panelTrans = card.Transform;
         UiBuilder.Icon(card, "Icon", Top, new Vector2(52, 52), new Vector2(0, 48), UiIcon.Info, UiBuilder.Accent);
@@ -105,7 +104,7 @@ public static class ShellTemplates
         root.SetActive(false);
         Ringfall.RatePanel r = root.AddComponent<Ringfall.RatePanel>();
         Backdrop(root);
-        GameObject card = Card(root, RateCardSize);
+        GameObject card = UiBuilder.WindowCard(root, RateCardSize);
 
         r.panelTrans = card.Transform;
         UiBuilder.Icon(card, "Icon", Top, new Vector2(56, 56), new Vector2(0, 52), UiIcon.Heart, UiBuilder.Accent);
@@ -140,7 +139,7 @@ public static class ShellTemplates
         root.SetActive(false);
         Ringfall.NativeAlert a = root.AddComponent<Ringfall.NativeAlert>();
         Backdrop(root);
-        GameObject card = Card(root, AlertCardSize);
+        GameObject card = UiBuilder.WindowCard(root, AlertCardSize);
 
         a.panelTrans = card.Transform;
         a.txtTitle = UiBuilder.Label(card, "Title", "", Top, new Vector2(380, 44), new Vector2(0, 58), 32, bold: true);
@@ -159,19 +158,6 @@ public static class ShellTemplates
         backdrop.AddComponent<Button>().PressEffect = false;
     }
 
-    private static GameObject Card(GameObject root, Vector2 size)
-    {
-        GameObject card = UiBuilder.Placed(root, "Card", Middle, size);
-        Image image = card.AddComponent<Image>();
-        image.Color = CardColor;
-        image.Shape = ImageShape.Rounded;
-        image.CornerRadius = 28;
-        image.Outline = new Color(1, 1, 1, 0.14f);
-        image.OutlineWidth = 2;
-        // Taps on the card itself do nothing (instead of reaching the backdrop).
-        card.AddComponent<Button>().PressEffect = false;
-        return card;
-    }
 
     private static Text WrappedText(GameObject card, string name, Vector2 size, Vector2 offset, float fontSize)
     {

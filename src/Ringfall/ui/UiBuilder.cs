@@ -13,6 +13,9 @@ public static class UiBuilder
     public static readonly Color AccentGreen = Color.FromHex("#2BD17E");
     public static readonly Color Card = new(0.1f, 0.06f, 0.2f, 0.28f);
 
+    /// <summary>Fill of the windows that open over the game (dialogs, shops, game-services screens).</summary>
+    public static readonly Color WindowColor = Color.FromHex("#2B2450");
+
     public static GameObject Canvas(Host host, string name, int sortOrder)
     {
         GameObject go = new(name, host);
@@ -38,6 +41,23 @@ public static class UiBuilder
         go.Rect().Stretch();
         if (background is Color c) go.AddComponent<Image>().Color = c;
         return go;
+    }
+
+    /// <summary>
+    /// A window's rounded card, centred on the parent. It takes taps on itself, so they never reach a backdrop
+    /// behind it that closes the window.
+    /// </summary>
+    public static GameObject WindowCard(GameObject parent, Vector2 size)
+    {
+        GameObject card = Placed(parent, "Card", new Vector2(0.5f, 0.5f), size);
+        Image image = card.AddComponent<Image>();
+        image.Color = WindowColor;
+        image.Shape = ImageShape.Rounded;
+        image.CornerRadius = 28;
+        image.Outline = new Color(1, 1, 1, 0.14f);
+        image.OutlineWidth = 2;
+        card.AddComponent<Button>().PressEffect = false;
+        return card;
     }
 
     public static GameObject Placed(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
