@@ -60,23 +60,12 @@ public static class ShopUi
         Image(card, "LevelPill", top, new Vector2(200, 36), new Vector2(108, 134), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
         Text level = Label(card, "Level", "Lv: 0", top, new Vector2(200, 36), new Vector2(108, 134), 20, bold: true, color: AccentGreen);
 
-        GameObject list = Node(card, "List");
-        list.Rect().Stretch(16, 168, 16, 114);
-        list.AddComponent<Image>().Color = Color.Clear;
-        ScrollRect scroll = list.AddComponent<ScrollRect>();
-        GameObject content = Node(list, "Content");
-        RectTransform crt = content.Rect();
-        crt.AnchorMin = Vector2.Zero;
-        crt.AnchorMax = new Vector2(1, 0);
-        crt.Pivot = new Vector2(0.5f, 0);
-        crt.SizeDelta = Vector2.Zero;
-        crt.AnchoredPosition = Vector2.Zero;
+        (_, GameObject content) = ScrollList(card, 16, 168, 16, 114);
         GridLayoutGroup grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = ItemSize;
         grid.Spacing = new Vector2(12, 12);
         grid.Columns = ItemColumns;
         grid.PaddingTop = 4;
-        scroll.Content = crt;
         GameObject wait = WaitItem(content);
 
         ModelShopPanel panel = new()

@@ -126,20 +126,8 @@ public sealed class GameServicesOverlay : Behaviour
         o.Subtitle = UiBuilder.Label(card, "Subtitle", subtitle, top, new Vector2(420, 28), new Vector2(0, 136), 20, color: Muted);
         o.CloseButton = UiBuilder.Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, o.Close, UiIcon.Close);
 
-        GameObject list = UiBuilder.Node(card, "List");
-        list.Rect().Stretch(ListSide, ListTop, ListSide, ListBottom);
-        // An invisible surface so a drag between rows still scrolls.
-        list.AddComponent<Image>().Color = Color.Clear;
-        ScrollRect scroll = list.AddComponent<ScrollRect>();
-        GameObject content = UiBuilder.Node(list, "Content");
-        RectTransform crt = content.Rect();
-        crt.AnchorMin = Vector2.Zero;
-        crt.AnchorMax = new Vector2(1, 0);
-        crt.Pivot = new Vector2(0.5f, 0);
-        crt.SizeDelta = Vector2.Zero;
-        crt.AnchoredPosition = Vector2.Zero;
+        (ScrollRect scroll, GameObject content) = UiBuilder.ScrollList(card, ListSide, ListTop, ListSide, ListBottom);
         content.AddComponent<VerticalLayoutGroup>().Spacing = 10;
-        scroll.Content = crt;
         o.List = scroll;
         return o;
     }

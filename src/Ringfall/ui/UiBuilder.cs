@@ -32,6 +32,28 @@ public static class UiBuilder
         return go;
     }
 
+    /// <summary>
+    /// A scrolling list filling the parent inside the given margins, and the content object that its rows go in
+    /// (anchored to the top, as tall as the layout on it makes it).
+    /// </summary>
+    public static (ScrollRect Scroll, GameObject Content) ScrollList(GameObject parent, float left, float top, float right, float bottom)
+    {
+        GameObject list = Node(parent, "List");
+        list.Rect().Stretch(left, top, right, bottom);
+        // An invisible surface so a drag between rows still scrolls.
+        list.AddComponent<Image>().Color = Color.Clear;
+        ScrollRect scroll = list.AddComponent<ScrollRect>();
+        GameObject content = Node(list, "Content");
+        RectTransform crt = content.Rect();
+        crt.AnchorMin = Vector2.Zero;
+        crt.AnchorMax = new Vector2(1, 0);
+        crt.Pivot = new Vector2(0.5f, 0);
+        crt.SizeDelta = Vector2.Zero;
+        crt.AnchoredPosition = Vector2.Zero;
+        scroll.Content = crt;
+        return (scroll, content);
+    }
+
     public static RectTransform Rect(this GameObject go) => go.GetComponent<RectTransform>()!;
 
     /// <summary>A node stretched over its parent (a full-screen panel or layer).</summary>
