@@ -192,9 +192,9 @@ public static class ModelIcons
         if (m.Texture is Texture2D tex) albedo *= Sample(tex, uv * m.TextureScale);
         float diffuse = MathF.Max(0, Vector3.Dot(n, LightDir));
         Vector3 half = Vector3.Normalize(LightDir + ViewDir);
-        float spec = m.Gloss * MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 8 + (40 * m.Gloss)) * 0.55f;
+        float specular = m.Gloss * MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 8 + (40 * m.Gloss)) * 0.55f;
         float rimLight = MathF.Pow(1 - MathF.Max(0, Vector3.Dot(n, ViewDir)), 3) * 0.18f;
-        Vector3 lit = (albedo * (0.42f + (0.7f * diffuse) + m.Emission)) + new Vector3(spec + rimLight);
+        Vector3 lit = (albedo * (0.42f + (0.7f * diffuse) + m.Emission)) + new Vector3(specular + rimLight);
         return Vector3.Clamp(lit, Vector3.Zero, Vector3.One);
     }
 
