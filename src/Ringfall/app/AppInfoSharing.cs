@@ -2,6 +2,8 @@ using System.Collections;
 
 using Ringfall.Engine;
 
+using Velmora;
+
 namespace Ringfall;
 
 /// <summary>The system's share sheet: shares a link with a subject. The desktop build puts it on the clipboard.</summary>
@@ -20,46 +22,15 @@ public sealed class LogShareSheet : IShareSheet
 /// The share button's action: at the end of the current frame, shares the game's store page with the game's
 /// name as the subject. The component is made on first use and survives scene loads.
 /// </summary>
-public sealed class ScreenshotSharer : Behaviour
+public sealed class ScreenshotSharer : PersistentBehaviour<ScreenshotSharer>
 {
-    private static ScreenshotSharer? _instance;
-
-    static ScreenshotSharer() => Host.RegisterStaticReset(static () =>
-    {
-        _instance = null;
-        ShareSheet = new LogShareSheet();
-    });
+    static ScreenshotSharer() => Host.RegisterStaticReset(static () => ShareSheet = new LogShareSheet());
 
     /// <summary>Where shares go; the host replaces the logging default with its own.</summary>
     public static IShareSheet ShareSheet { get; set; } = new LogShareSheet();
 
-    public static ScreenshotSharer Instance
-    {
-        get
-        {
-            if (_instance is null || !_instance.Alive) _instance = new GameObject(nameof(ScreenshotSharer)).AddComponent<ScreenshotSharer>();
-            return _instance;
-        }
-    }
-
     /// <summary>Shares the store link of the app identity once the frame has been drawn; nothing is returned.</summary>
     public static void OneStepSharingLink() => Instance.StartRoutine(ShareLinkAtEndOfFrame());
-
-    protected override void Awake()
-    {
-        if (_instance is not null && _instance != this && _instance.Alive)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     private static IEnumerator ShareLinkAtEndOfFrame()
     {

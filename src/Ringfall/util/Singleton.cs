@@ -17,3 +17,39 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     /// <summary>Whether the instance has been made in this run.</summary>
     public static bool HasInstance => _instance is not null;
 }
+
+/// <summary>
+/// A component with one live instance per game run: made on an object of its own name on first use, kept across
+/// scene loads; a second one that a scene brings destroys its own object.
+/// </summary>
+public abstract class PersistentBehaviour<T> : Behaviour where T : PersistentBehaviour<T>, new()
+{
+    private static T? _instance;
+
+    static PersistentBehaviour() => Host.RegisterStaticReset(static () => _instance = null);
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance is null || !_instance.Alive) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
+            return _instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (_instance is not null && _instance != this && _instance.Alive)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        _instance = (T)this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}
