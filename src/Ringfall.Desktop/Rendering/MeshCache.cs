@@ -11,53 +11,27 @@ namespace Ringfall.Desktop.Rendering;
 /// GPU copies of engine meshes, uploaded once per <see cref="EngineMesh.Id"/> and reused every frame. Copies
 /// whose mesh is gone or has not been drawn for a while are released.
 /// </summary>
-internal sealed unsafe class MeshCache : IDisposable
+internal sealed unsafe class MeshCache : GpuCache<EngineMesh, MeshCache.Entry>
 {
-    /// <summary>Frames a mesh may go undrawn before its GPU copy is released.</summary>
-    public const int IdleFrames = 600;
-
-    private sealed class Entry(WeakReference<EngineMesh> source)
+    internal sealed class Entry(EngineMesh source) : Slot(source)
     {
         public RlMesh Gpu;
         public bool Empty;
-        public int LastUsed;
-        public readonly WeakReference<EngineMesh> Source = source;
     }
-
-    private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _stale = new();
-    private int _frame;
-
-    public int Count => _entries.Count;
 
     /// <summary>The uploaded copy of <paramref name="mesh"/>; false for a mesh with nothing to draw.</summary>
     public bool TryGet(EngineMesh mesh, out RlMesh gpu)
     {
-        if (!_entries.TryGetValue(mesh.Id, out Entry? e))
-        {
-            e = new Entry(new WeakReference<EngineMesh>(mesh));
-            Upload(mesh, e);
-            _entries.Add(mesh.Id, e);
-        }
-        e.LastUsed = _frame;
+        Entry e = Use(mesh.Id, mesh);
         gpu = e.Gpu;
         return !e.Empty;
     }
 
-    public void EndFrame()
+    protected override Entry Create(EngineMesh source)
     {
-        _frame++;
-        if (_frame % 120 != 0) return;
-        _stale.Clear();
-        foreach (KeyValuePair<int, Entry> kv in _entries)
-        {
-            if (!kv.Value.Source.TryGetTarget(out _) || _frame - kv.Value.LastUsed > IdleFrames) _stale.Add(kv.Key);
-        }
-        foreach (int id in _stale)
-        {
-            Release(_entries[id]);
-            _entries.Remove(id);
-        }
+        Entry e = new(source);
+        Upload(source, e);
+        return e;
     }
 
     private static void Upload(EngineMesh mesh, Entry e)
@@ -87,15 +61,9 @@ internal sealed unsafe class MeshCache : IDisposable
         e.Gpu = m;
     }
 
-    private static void Release(Entry e)
+    protected override void Release(Entry e)
     {
         if (!e.Empty && e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
         e.Empty = true;
-    }
-
-    public void Dispose()
-    {
-        foreach (Entry e in _entries.Values) Release(e);
-        _entries.Clear();
     }
 }

@@ -9,34 +9,20 @@ namespace Ringfall.Desktop.Rendering;
 /// GPU copies of engine textures: uploaded once, updated when the texture's version changes, released when
 /// the texture is gone or unused for a while. Row 0 of the engine's pixels is the top of the image.
 /// </summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : GpuCache<EngineTexture, TextureCache.Entry>
 {
-    public const int IdleFrames = 600;
-
-    private sealed class Entry(WeakReference<EngineTexture> source)
+    internal sealed class Entry(EngineTexture source) : Slot(source)
     {
         public RlTexture Gpu;
         public int Version;
-        public int LastUsed;
         public bool? Repeat;
-        public readonly WeakReference<EngineTexture> Source = source;
     }
-
-    private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _stale = new();
-    private int _frame;
 
     /// <summary>The GPU texture for <paramref name="texture"/>, wrapping (3D tiling) or clamped (UI).</summary>
     public RlTexture Get(EngineTexture texture, bool repeat)
     {
-        if (!_entries.TryGetValue(texture.Id, out Entry? e))
-        {
-            e = new Entry(new WeakReference<EngineTexture>(texture));
-            e.Gpu = Upload(texture);
-            e.Version = texture.Version;
-            _entries.Add(texture.Id, e);
-        }
-        else if (e.Version != texture.Version)
+        Entry e = Use(texture.Id, texture);
+        if (e.Version != texture.Version)
         {
             if (e.Gpu.Id != 0)
             {
@@ -50,8 +36,14 @@ internal sealed unsafe class TextureCache : IDisposable
             Raylib.SetTextureWrap(e.Gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             e.Repeat = repeat;
         }
-        e.LastUsed = _frame;
         return e.Gpu;
+    }
+
+    protected override Entry Create(EngineTexture source) => new(source) { Gpu = Upload(source), Version = source.Version };
+
+    protected override void Release(Entry e)
+    {
+        if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
     }
 
     private static RlTexture Upload(EngineTexture texture)
@@ -74,30 +66,5 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         return t;
-    }
-
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % 120 != 0) return;
-        _stale.Clear();
-        foreach (KeyValuePair<int, Entry> kv in _entries)
-        {
-            if (!kv.Value.Source.TryGetTarget(out _) || _frame - kv.Value.LastUsed > IdleFrames) _stale.Add(kv.Key);
-        }
-        foreach (int id in _stale)
-        {
-            if (_entries[id].Gpu.Id != 0) Raylib.UnloadTexture(_entries[id].Gpu);
-            _entries.Remove(id);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (Entry e in _entries.Values)
-        {
-            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        }
-        _entries.Clear();
     }
 }
