@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ringfall.Engine;
 
+using static Ringfall.Tests.LayoutAsserts;
+
 namespace Ringfall.Tests.Services;
 
 public class GameServicesOverlayTests
@@ -97,7 +99,7 @@ public class GameServicesOverlayTests
             .Select(c => (c.GameObject.Name, c.GameObject.Rect().GetRect()))
             .Append(("List", list))
             .ToList();
-        AssertApart(header, card);
+        AssertApart(header, card, BadgeUnderRank);
 
         // Every row: inside the list's width, apart from the next row; its parts inside it and apart from each other.
         UiRect? previous = null;
@@ -108,7 +110,7 @@ public class GameServicesOverlayTests
             if (previous is UiRect p) Assert.True(r.Y >= p.Bottom, $"row {row.Object.Name} overlaps the row above");
             previous = r;
             List<(string, UiRect)> parts = row.Object.Transform.Children.Select(c => (c.GameObject.Name, c.GameObject.Rect().GetRect())).ToList();
-            AssertApart(parts, r);
+            AssertApart(parts, r, BadgeUnderRank);
             foreach (Text t in row.Object.GetComponentsInChildren<Text>()) AssertFits(t);
         }
         foreach (Text t in new[] { o.Title, o.Subtitle }) AssertFits(t);
@@ -171,36 +173,6 @@ public class GameServicesOverlayTests
         Assert.Equal("Ada", GameServicesOverlay.Fit("Ada", 14));
     }
 
-    private static bool Inside(UiRect inner, UiRect outer) =>
-        inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.Right <= outer.Right + 0.01f && inner.Bottom <= outer.Bottom + 0.01f;
-
-    private static bool Overlap(UiRect a, UiRect b) =>
-        a.X < b.Right - 0.01f && b.X < a.Right - 0.01f && a.Y < b.Bottom - 0.01f && b.Y < a.Bottom - 0.01f;
-
-    /// <summary>Each part inside the container and no two parts overlapping (a badge may sit under its number).</summary>
-    private static void AssertApart(List<(string Name, UiRect Rect)> parts, UiRect container)
-    {
-        foreach ((string name, UiRect rect) in parts) Assert.True(Inside(rect, container), $"{name} sticks out");
-        for (int i = 0; i < parts.Count; i++)
-        {
-            for (int j = i + 1; j < parts.Count; j++)
-            {
-                bool badge = (parts[i].Name, parts[j].Name) is ("Badge", "Rank") or ("Rank", "Badge");
-                if (!badge) Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{parts[i].Name} overlaps {parts[j].Name}");
-            }
-        }
-    }
-
-    /// <summary>
-    /// The text fits its box by a generous estimate of the game font's advance (0.55 of the size, 0.6 bold),
-    /// on one line, or on the lines a wrapped box holds.
-    /// </summary>
-    private static void AssertFits(Text t)
-    {
-        UiRect box = t.Rect.GetRect();
-        float width = t.Content.Length * t.FontSize * (t.Bold ? 0.6f : 0.55f);
-        int lines = t.Wrap ? (int)MathF.Ceiling(width / box.Width) : 1;
-        Assert.True(t.Wrap || width <= box.Width, $"'{t.Content}' is too wide for its box ({width:0} > {box.Width:0})");
-        Assert.True(lines * t.FontSize * 1.2f <= box.Height + 0.01f, $"'{t.Content}' needs {lines} lines, its box is {box.Height:0} high");
-    }
+    // A rank badge sits under its number.
+    private static bool BadgeUnderRank(string a, string b) => (a, b) is ("Badge", "Rank") or ("Rank", "Badge");
 }

@@ -1,5 +1,7 @@
 using Ringfall.Engine;
 
+using static Ringfall.Tests.LayoutAsserts;
+
 namespace Ringfall.Tests.Shell;
 
 public class ShellLayoutTests
@@ -53,13 +55,13 @@ public class ShellLayoutTests
             .Select(static c => (c.GameObject.Name, c.GameObject.Rect().GetDrawRect()))
             .ToList();
         Assert.True(parts.Count >= 3);
-        AssertApart(parts, card);
+        AssertApart(parts, card, OnButtonFace);
 
         foreach (Transform part in cardTransform.Children.Where(static c => c.GameObject.ActiveSelf))
         {
             UiRect box = part.GameObject.Rect().GetDrawRect();
             List<(string, UiRect)> inner = part.Children.Where(static c => c.GameObject.ActiveSelf).Select(static c => (c.GameObject.Name, c.GameObject.Rect().GetDrawRect())).ToList();
-            AssertApart(inner, box);
+            AssertApart(inner, box, OnButtonFace);
         }
         foreach (Text t in cardTransform.GameObject.GetComponentsInChildren<Text>()) AssertFits(t);
     }
@@ -75,36 +77,6 @@ public class ShellLayoutTests
         Assert.True(GameServicesOverlay.CanvasSortOrder < rate && rate < dialog && dialog < tips && tips < NativeAlert.BaseSortOrder);
     }
 
-    private static bool Inside(UiRect inner, UiRect outer) =>
-        inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.Right <= outer.Right + 0.01f && inner.Bottom <= outer.Bottom + 0.01f;
-
-    private static bool Overlap(UiRect a, UiRect b) =>
-        a.X < b.Right - 0.01f && b.X < a.Right - 0.01f && a.Y < b.Bottom - 0.01f && b.Y < a.Bottom - 0.01f;
-
-    private static void AssertApart(List<(string Name, UiRect Rect)> parts, UiRect container)
-    {
-        foreach ((string name, UiRect rect) in parts) Assert.True(Inside(rect, container), $"{name} sticks out");
-        for (int i = 0; i < parts.Count; i++)
-        {
-            for (int j = i + 1; j < parts.Count; j++)
-            {
-                // A button's label and icon are laid over the button's own face.
-                if (parts[i].Name is "Label" or "Icon" && parts[j].Name is "Label" or "Icon") continue;
-                Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{parts[i].Name} overlaps {parts[j].Name}");
-            }
-        }
-    }
-
-    /// <summary>
-    /// The text fits its box by a generous estimate of the game font's advance (0.55 of the size, 0.6 bold),
-    /// on one line, or on the lines a wrapped box holds.
-    /// </summary>
-    private static void AssertFits(Text t)
-    {
-        UiRect box = t.Rect.GetRect();
-        float width = t.Content.Length * t.FontSize * (t.Bold ? 0.6f : 0.55f);
-        int lines = t.Wrap ? (int)MathF.Ceiling(width / box.Width) : 1;
-        Assert.True(t.Wrap || width <= box.Width, $"'{t.Content}' is too wide for its box ({width:0} > {box.Width:0})");
-        Assert.True(lines * t.FontSize * 1.2f <= box.Height + 0.01f, $"'{t.Content}' needs {lines} lines, its box is {box.Height:0} high");
-    }
+    // A button's label and icon are laid over the button's own face.
+    private static bool OnButtonFace(string a, string b) => a is "Label" or "Icon" && b is "Label" or "Icon";
 }
