@@ -60,14 +60,14 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void Game_code_sees_the_edges_through_the_static_facade_in_Update()
+    public void A_component_sees_the_edges_through_its_host_in_Update()
     {
         using Harness h = new();
         List<string> seen = new();
         h.Object().AddComponent(new Probe(new List<string>())
         {
             Quiet = true,
-            OnUpdate = _ => seen.Add($"{Input.GetMouseButtonDown(0)} {Input.GetMouseButton(0)} {Input.GetMouseButtonUp(0)} {Input.GetMouseButtonDown(1)} {Input.PointerPosition}"),
+            OnUpdate = p => seen.Add($"{p.Host.Input.PrimaryDown} {p.Host.Input.Primary} {p.Host.Input.PrimaryUp} {p.Host.Input.PointerPosition}"),
         });
 
         h.Press(new Vector2(3, 4));
@@ -75,7 +75,7 @@ public sealed class InputTests
         h.Release(new Vector2(5, 6));
         h.Step();
 
-        Assert.Equal(["True True False False <3, 4>", "False False True False <5, 6>"], seen);
+        Assert.Equal(["True True False <3, 4>", "False False True <5, 6>"], seen);
     }
 
     [Theory]

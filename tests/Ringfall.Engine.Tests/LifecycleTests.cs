@@ -319,21 +319,17 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void A_new_host_runs_the_registered_static_resets()
+    public void A_new_host_starts_with_fresh_host_local_state()
     {
         using (Harness first = new())
         {
-            ResetCounter.Value = 5;
-            Assert.Equal(5, ResetCounter.Value);
+            Counter.Value = 5;
+            Assert.Equal(5, Counter.Value);
         }
         using Harness second = new();
-        Assert.Equal(0, ResetCounter.Value);
+        Assert.False(Counter.HasValue);
+        Assert.Equal(0, Counter.Value);
     }
 
-    private static class ResetCounter
-    {
-        static ResetCounter() => Host.RegisterStaticReset(static () => Value = 0);
-
-        public static int Value { get; set; }
-    }
+    private static readonly HostLocal<int> Counter = new(static () => 0);
 }

@@ -333,18 +333,19 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void In_memory_settings_touch_no_file_and_the_facade_reads_the_current_host()
+    public void In_memory_settings_touch_no_file()
     {
         using Harness h = new();
-        PlayerPrefs.SetInt("a", 1);
-        PlayerPrefs.SetFloat("b", 2f);
-        PlayerPrefs.SetString("c", "3");
-        PlayerPrefs.Save();
+        Prefs prefs = h.Host.Prefs;
+        prefs.SetInt("a", 1);
+        prefs.SetFloat("b", 2f);
+        prefs.SetString("c", "3");
+        prefs.Save();
 
-        Assert.Null(h.Host.Prefs.Path);
-        Assert.Equal((1, 2f, "3"), (PlayerPrefs.GetInt("a"), PlayerPrefs.GetFloat("b"), PlayerPrefs.GetString("c")));
-        Assert.False(h.Host.Prefs.IsDirty);
-        PlayerPrefs.DeleteKey("a");
-        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.Null(prefs.Path);
+        Assert.Equal((1, 2f, "3"), (prefs.GetInt("a"), prefs.GetFloat("b"), prefs.GetString("c")));
+        Assert.False(prefs.IsDirty);
+        prefs.DeleteKey("a");
+        Assert.False(prefs.HasKey("a"));
     }
 }

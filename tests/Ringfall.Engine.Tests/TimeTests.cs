@@ -104,17 +104,18 @@ public sealed class TimeTests
     }
 
     [Fact]
-    public void The_static_time_facade_reads_the_current_host()
+    public void Frame_times_scale_with_the_time_scale_but_real_time_does_not()
     {
         using Harness h = new();
         h.Host.Time.TimeScale = 0.5f;
         h.Steps(2, 0.04f);
 
-        Assert.Equal(0.02f, Time.DeltaTime, 6);
-        Assert.Equal(0.04f, Time.UnscaledDeltaTime, 6);
-        Assert.Equal(0.04f, Time.Now, 6);
-        Assert.Equal(0.08f, Time.RealtimeSinceStartup, 6);
-        Assert.Equal(2, Time.FrameCount);
+        GameTime time = h.Host.Time;
+        Assert.Equal(0.02f, time.DeltaTime, 6);
+        Assert.Equal(0.04f, time.UnscaledDeltaTime, 6);
+        Assert.Equal(0.04f, time.Now, 6);
+        Assert.Equal(0.08, time.RealtimeSinceStartup, 6);
+        Assert.Equal(2, time.FrameCount);
     }
 
     [Fact]
@@ -124,10 +125,10 @@ public sealed class TimeTests
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         using Harness h = new(clock: clock);
 
-        Assert.Equal(new DateTime(2024, 2, 29, 23, 59, 30), Time.LocalNow);
+        Assert.Equal(new DateTime(2024, 2, 29, 23, 59, 30), h.Host.Time.LocalNow);
         clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(new DateTime(2024, 3, 1, 0, 0, 30), h.Host.Time.UtcNow);
-        Assert.Same(clock, Time.Clock);
+        Assert.Same(clock, h.Host.Time.Clock);
     }
 
     [Fact]
@@ -137,7 +138,7 @@ public sealed class TimeTests
         {
             using Harness h = new(seed: 42);
             h.Steps(3);
-            return (Rng.Range(0, 1000), Rng.Range(-5f, 5f), Time.TickCount);
+            return (h.Host.Rng.Range(0, 1000), h.Host.Rng.Range(-5f, 5f), h.Host.TickCount);
         }
 
         (int i1, float f1, int t1) = Run();

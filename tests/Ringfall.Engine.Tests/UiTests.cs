@@ -214,7 +214,7 @@ public sealed class UiInputTests
         h.Object("player").AddComponent(new Probe(new List<string>())
         {
             Quiet = true,
-            OnUpdate = _ => seen.Add($"{Input.GetMouseButtonDown(0)}/{Input.GetMouseButton(0)}/{Input.GetMouseButtonUp(0)}"),
+            OnUpdate = p => seen.Add($"{p.Host.Input.PrimaryDown}/{p.Host.Input.Primary}/{p.Host.Input.PrimaryUp}"),
         });
 
         h.Press(OnA);

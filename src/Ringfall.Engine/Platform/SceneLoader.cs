@@ -12,9 +12,14 @@ public sealed class SceneLoader : Behaviour
 
     private Routine? _routine;
 
-    public static SceneLoader? Instance { get; private set; }
+    private static readonly HostLocal<SceneLoader?> Loader = new(static () => null);
 
-    static SceneLoader() => Host.RegisterStaticReset(static () => Instance = null);
+    /// <summary>The loader of the current host's run, if one was made.</summary>
+    public static SceneLoader? Instance
+    {
+        get => Loader.HasValue ? Loader.Value : null;
+        private set => Loader.Value = value;
+    }
 
     /// <summary>Scene loaded when the loader is created; −1 loads nothing.</summary>
     public int FirstScene { get; set; } = -1;

@@ -24,6 +24,30 @@ public abstract class Component
     /// <summary>Called once when the component is destroyed (engine bookkeeping).</summary>
     internal virtual void OnRemoved() { }
 
+    // What a component reads of its engine comes from its own host, the way a drawable reads its own clock:
+    // the same component runs in a test host and in the window without a process-wide engine.
+
+    /// <summary>Frame time, time scale and the wall clock of this component's host.</summary>
+    protected GameTime Time => Host.Time;
+
+    /// <summary>This frame's pointer, keys and device motion.</summary>
+    protected InputState Input => Host.Input;
+
+    /// <summary>The host's random numbers (seeded runs repeat).</summary>
+    protected RandomSource Rng => Host.Rng;
+
+    /// <summary>The host's stored settings.</summary>
+    protected Prefs Prefs => Host.Prefs;
+
+    /// <summary>The host's developer log.</summary>
+    protected Log Log => Host.Log;
+
+    /// <summary>The host's sound effects and volumes.</summary>
+    protected AudioSystem Audio => Host.Audio;
+
+    /// <summary>The host's tweens.</summary>
+    protected TweenRunner Tweens => Host.Tweens;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

@@ -31,7 +31,8 @@ public sealed class HostOptions
 /// 2. input is polled (raw state becomes this frame's presses and releases) and the main-thread queue drains;
 /// 3. pending Start callbacks run;
 /// 4. fixed steps run for the scaled time that has accumulated (capped);
-/// 5. UI pointer events are dispatched, then Update runs on every live component;
+/// 5. UI pointer events are dispatched, the back key goes to the top window, then Update runs on every live
+///    component;
 /// 6. tweens advance (a finished tween runs its completion), then particles and animators;
 /// 7. routines waiting for a time, a frame or a condition resume;
 /// 8. the frame is drawn;
@@ -40,8 +41,8 @@ public sealed class HostOptions
 /// </summary>
 public sealed class Host : IDisposable
 {
-    private static readonly List<Action> StaticResets = new();
-    private static Host? _current;
+    // The host of the calling flow: each test (or each window) that makes and steps a host sees its own one.
+    private static readonly AsyncLocal<Host?> AmbientHost = new();
 
     private readonly ConcurrentQueue<Action> _mainQueue = new();
     private bool _disposed;
@@ -51,11 +52,7 @@ public sealed class Host : IDisposable
     {
         options ??= new HostOptions();
         Options = options;
-        _current = this;
-        lock (StaticResets)
-        {
-            foreach (Action reset in StaticResets) reset();
-        }
+        AmbientHost.Value = this;
         Log = options.Log ?? new Log();
         Time = new GameTime(options.Clock);
         Input = new InputState();
@@ -79,19 +76,26 @@ public sealed class Host : IDisposable
         _tickBase = options.Seed is null ? Environment.TickCount64 : options.Seed.Value;
     }
 
-    /// <summary>The host that static helpers act on: the most recently created one.</summary>
-    public static Host Current => _current ?? throw new InvalidOperationException("No engine host is running.");
-
-    public static bool HasCurrent => _current is not null && !_current._disposed;
-
     /// <summary>
-    /// Registers how to reset process-wide state (singletons, static events, counters), so every new host
-    /// starts clean. Call it from the owning type's static constructor.
+    /// The host on the calling flow: the one last made or stepped there. Host-local state
+    /// (<see cref="HostLocal{T}"/>) and objects made without a host name it; game code reaches its host through
+    /// its components instead.
     /// </summary>
-    public static void RegisterStaticReset(Action reset)
+    public static Host Current => TryGetCurrent(out Host? host) ? host : throw new InvalidOperationException("No engine host is running.");
+
+    public static bool HasCurrent => TryGetCurrent(out _);
+
+    public static bool TryGetCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Host? host)
     {
-        lock (StaticResets) StaticResets.Add(reset);
+        host = AmbientHost.Value;
+        if (host is null || host._disposed) host = null;
+        return host is not null;
     }
+
+    /// <summary>Makes this host the current one on the calling flow (a worker that acts for it, a test).</summary>
+    public void MakeCurrent() => AmbientHost.Value = this;
+
+    internal HostLocalSlots Locals { get; } = new();
 
     public HostOptions Options { get; }
     public Log Log { get; }
@@ -130,7 +134,7 @@ public sealed class Host : IDisposable
     public void Step(float deltaSeconds, Action? draw = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _current = this;
+        AmbientHost.Value = this;
 
         if (PhaseTicks is not null) _stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Scenes.RunPendingLoad();
@@ -154,6 +158,7 @@ public sealed class Host : IDisposable
 
         Lifecycle.RunStarts();
         Ui.DispatchPointer();
+        Ui.Windows.DispatchBack();
         Lifecycle.RunUpdate();
         Mark(prof, 2);
 

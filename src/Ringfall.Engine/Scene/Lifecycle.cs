@@ -73,6 +73,7 @@ public sealed class Lifecycle
         if (b.Enabled && !b.EnabledCalled)
         {
             b.EnabledCalled = true;
+            if (b is IUiWindow) _host.Ui.Windows.Push(b);
             Invoke(b, static x => x.OnEnable(), "OnEnable");
         }
         if (b.Enabled && !b.Started && !b.StartQueued)
@@ -87,6 +88,7 @@ public sealed class Lifecycle
         if (stopRoutines) _host.Routines.StopAll(b);
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
+        if (b is IUiWindow) _host.Ui.Windows.Pop(b);
         Invoke(b, static x => x.OnDisable(), "OnDisable");
     }
 

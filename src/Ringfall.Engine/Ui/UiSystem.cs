@@ -19,7 +19,14 @@ public sealed class UiSystem
     private bool _lastHitAny;
     private bool _pressOnUi;
 
-    internal UiSystem(Host host) => _host = host;
+    internal UiSystem(Host host)
+    {
+        _host = host;
+        Windows = new WindowStack(host);
+    }
+
+    /// <summary>The windows open over the game; the back key goes to the top one.</summary>
+    public WindowStack Windows { get; }
 
     public InputField? FocusedField => _focused;
 

@@ -32,7 +32,7 @@ public sealed class TimeSpanManager : Singleton<TimeSpanManager>
         List<RecordTimeSpan> list = LocData;
         int i = list.FindIndex(r => r.key == key);
         if (i >= 0) list.RemoveAt(i);
-        list.Add(new RecordTimeSpan(key, EndMoment(Engine.Time.LocalNow, hours, minutes, seconds)));
+        list.Add(new RecordTimeSpan(key, EndMoment(Ambient.LocalNow, hours, minutes, seconds)));
         StoreAllTime();
     }
 

@@ -16,31 +16,46 @@ public enum AdConsentStatus
 /// </summary>
 public static class AdConsent
 {
-    static AdConsent() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        EngineAdsConsent = false;
-        VideoNetworkConsent = AdConsentStatus.Unknown;
-        Changed = null;
-    });
+        public bool EngineAdsConsent;
+        public AdConsentStatus VideoNetworkConsent = AdConsentStatus.Unknown;
+        public Action? Changed;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Consent flag of the engine's own ad service.</summary>
-    public static bool EngineAdsConsent { get; private set; }
+    public static bool EngineAdsConsent
+    {
+        get => Run.Value.EngineAdsConsent;
+        private set => Run.Value.EngineAdsConsent = value;
+    }
 
     /// <summary>Consent status of the mediated video ad network.</summary>
-    public static AdConsentStatus VideoNetworkConsent { get; private set; }
+    public static AdConsentStatus VideoNetworkConsent
+    {
+        get => Run.Value.VideoNetworkConsent;
+        private set => Run.Value.VideoNetworkConsent = value;
+    }
 
     /// <summary>Raised when the consent changes (ad clients made earlier pass it on).</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => Run.Value.Changed += value;
+        remove => Run.Value.Changed -= value;
+    }
 
     public static void SetEngineAdsConsent(bool consent)
     {
         EngineAdsConsent = consent;
-        Changed?.Invoke();
+        Run.Value.Changed?.Invoke();
     }
 
     public static void SetVideoNetworkConsent(AdConsentStatus status)
     {
         VideoNetworkConsent = status;
-        Changed?.Invoke();
+        Run.Value.Changed?.Invoke();
     }
 }

@@ -16,34 +16,33 @@ public static class Analytics
     public const int BonusSourceVideo = 6;
     public const int BonusSourceRule = 7;
 
-    private static IAnalyticsSink? _sink;
-    private static bool _started;
-    private static bool _debugLog;
-
-    static Analytics() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _sink = null;
-        _started = false;
-        _debugLog = false;
-    });
+        public IAnalyticsSink? sink;
+        public bool started;
+        public bool debugLog;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Where the platform keeps events (set once at start-up).</summary>
-    public static void UseSink(IAnalyticsSink? sink) => _sink = sink;
+    public static void UseSink(IAnalyticsSink? sink) => Run.Value.sink = sink;
 
-    public static bool IsStarted => _started;
+    public static bool IsStarted => Run.Value.started;
 
     /// <summary>Starts the service; the app key is the account's and never logged.</summary>
     public static void Start(string? appKey, string channel, bool debugLog)
     {
-        if (_sink is null)
+        if (Run.Value.sink is null)
         {
-            Debug.LogWarning("Analytics: no event store on this platform; events are not recorded.");
+            Ambient.Log.Warn("Analytics: no event store on this platform; events are not recorded.");
             return;
         }
         _ = appKey;
-        _started = true;
-        _debugLog = debugLog;
-        Debug.Log($"Analytics started (channel {channel}, own log {(debugLog ? "on" : "off")}).");
+        Run.Value.started = true;
+        Run.Value.debugLog = debugLog;
+        Ambient.Log.Info($"Analytics started (channel {channel}, own log {(debugLog ? "on" : "off")}).");
     }
 
     public static void Event(string eventId) => Send(eventId, null, null);
@@ -64,10 +63,10 @@ public static class Analytics
 
     private static void Send(string eventName, string? label, KeyValuePair<string, object>[]? values)
     {
-        if (!_started || _sink is null) return;
-        _sink.Write(ServiceName, eventName, label, values);
-        if (!_debugLog) return;
+        if (!Run.Value.started || Run.Value.sink is null) return;
+        Run.Value.sink.Write(ServiceName, eventName, label, values);
+        if (!Run.Value.debugLog) return;
         string detail = label ?? (values is null ? "" : string.Join(", ", values.Select(static v => v.Key + "=" + Convert.ToString(v.Value, CultureInfo.InvariantCulture))));
-        Debug.Log($"[analytics] {eventName} {detail}".TrimEnd());
+        Ambient.Log.Info($"[analytics] {eventName} {detail}".TrimEnd());
     }
 }

@@ -41,7 +41,7 @@ public sealed class AndroidBackButtonHandler : Behaviour
     private void OnAlertComplete(int buttonIndex)
     {
         if (buttonIndex != 0) return;
-        Debug.Log("Exit Game: the player chose to quit.");
+        Log.Info("Exit Game: the player chose to quit.");
         Host.App.Quit();
     }
 

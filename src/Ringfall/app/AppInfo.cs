@@ -42,10 +42,20 @@ public sealed class AppInfo : Behaviour
 
     private bool _linksCompleted;
 
-    static AppInfo() => Host.RegisterStaticReset(static () => Instance = null);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public AppInfo? Instance;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The live record, or null before the start-up scene made one.</summary>
-    public static AppInfo? Instance { get; private set; }
+    public static AppInfo? Instance
+    {
+        get => Run.Value.Instance;
+        private set => Run.Value.Instance = value;
+    }
 
     protected override void Awake()
     {

@@ -15,7 +15,7 @@ public interface IShareSheet
 /// <summary>A share sheet for hosts without one: it writes the share to the log.</summary>
 public sealed class LogShareSheet : IShareSheet
 {
-    public void ShareUrl(string url, string subject) => Debug.Log($"Share \"{subject}\": {url}");
+    public void ShareUrl(string url, string subject) => Ambient.Log.Info($"Share \"{subject}\": {url}");
 }
 
 /// <summary>
@@ -24,10 +24,20 @@ public sealed class LogShareSheet : IShareSheet
 /// </summary>
 public sealed class ScreenshotSharer : PersistentBehaviour<ScreenshotSharer>
 {
-    static ScreenshotSharer() => Host.RegisterStaticReset(static () => ShareSheet = new LogShareSheet());
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public IShareSheet ShareSheet = new LogShareSheet();
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Where shares go; the host replaces the logging default with its own.</summary>
-    public static IShareSheet ShareSheet { get; set; } = new LogShareSheet();
+    public static IShareSheet ShareSheet
+    {
+        get => Run.Value.ShareSheet;
+        set => Run.Value.ShareSheet = value;
+    }
 
     /// <summary>Shares the store link of the app identity once the frame has been drawn; nothing is returned.</summary>
     public static void OneStepSharingLink() => Instance.StartRoutine(ShareLinkAtEndOfFrame());
@@ -37,7 +47,7 @@ public sealed class ScreenshotSharer : PersistentBehaviour<ScreenshotSharer>
         yield return WaitForEndOfFrame.Instance;
         if (AppInfo.Instance is not AppInfo info)
         {
-            Debug.LogError("Nothing to share: the app identity record is not loaded.");
+            Ambient.Log.Error("Nothing to share: the app identity record is not loaded.");
             yield break;
         }
         ShareSheet.ShareUrl(info.PLAYSTORE_SHARE_LINK, info.APP_NAME);

@@ -19,47 +19,46 @@ public static class CrashReporter
     public const int MaxReportsKept = 50;
 
     private static readonly object Gate = new();
-    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
 
     // The process-wide hooks are added once and stay; they report to whichever host is current.
     private static bool _processHooked;
 
-    private static Host? _host;
-    private static string? _folder;
-    private static bool _started;
-    private static bool _catching;
-    private static bool _debugMode;
-    private static int _written;
-    private static int _sequence;
-
-    static CrashReporter() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class ReportState
     {
-        lock (Gate)
-        {
-            _host = null;
-            _folder = null;
-            _started = false;
-            _catching = false;
-            _debugMode = false;
-            _written = 0;
-            Reported.Clear();
-        }
-    });
+        public HashSet<string> reported = new(StringComparer.Ordinal);
+        public Host? host;
+        public string? folder;
+        public bool started;
+        public bool catching;
+        public bool debugMode;
+        public int written;
+        public int sequence;
+    }
+
+    private static readonly HostLocal<ReportState> Reports = new(static () => new());
+
+    // A fault on a thread that carries no host (the process-wide hooks) goes to the reporter configured last.
+    private static ReportState? _lastConfigured;
 
     /// <summary>Where reports of this host go; null keeps them in the log only (a host without a data folder).</summary>
     public static void Configure(Host host, string? folder)
     {
         lock (Gate)
         {
-            _host = host;
-            _folder = folder;
+            ReportState state = Reports.Of(host);
+            state.host = host;
+            state.folder = folder;
+            _lastConfigured = state;
         }
     }
 
-    public static bool IsStarted => _started;
+    private static ReportState? CurrentState() => Reports.Peek() ?? _lastConfigured;
+
+    public static bool IsStarted => Reports.Value.started;
 
     /// <summary>The folder reports are written to, or null.</summary>
-    public static string? Folder => _folder;
+    public static string? Folder => Reports.Value.folder;
 
     /// <summary>Starts reporting; the app id belongs to the crash service account and is not written anywhere.</summary>
     public static void Start(string? appId, bool debugMode)
@@ -68,12 +67,12 @@ public static class CrashReporter
         Host? host;
         lock (Gate)
         {
-            host = _host;
+            host = Reports.Value.host;
             if (host is null) return;
-            _started = true;
-            _debugMode = debugMode;
+            Reports.Value.started = true;
+            Reports.Value.debugMode = debugMode;
         }
-        host.Log.Info($"Crash reporter started (debug mode {(debugMode ? "on" : "off")}); reports go to {_folder ?? "the log only"}.");
+        host.Log.Info($"Crash reporter started (debug mode {(debugMode ? "on" : "off")}); reports go to {Reports.Value.folder ?? "the log only"}.");
     }
 
     /// <summary>Lets the reporter catch unhandled and unobserved exceptions, and exceptions escaping components.</summary>
@@ -82,9 +81,9 @@ public static class CrashReporter
         Host? host;
         lock (Gate)
         {
-            host = _host;
-            if (host is null || _catching) return;
-            _catching = true;
+            host = Reports.Value.host;
+            if (host is null || Reports.Value.catching) return;
+            Reports.Value.catching = true;
             if (!_processHooked)
             {
                 _processHooked = true;
@@ -95,7 +94,7 @@ public static class CrashReporter
         host.ComponentException += (e, where) =>
         {
             // A later host's reporter must not receive an old host's faults.
-            if (ReferenceEquals(host, _host)) Report(e, where);
+            if (ReferenceEquals(host, Reports.Value.host)) Report(e, where);
         };
     }
 
@@ -104,14 +103,14 @@ public static class CrashReporter
         string where = e.IsTerminating ? "unhandled exception (the game closes)" : "unhandled exception";
         Exception ex = e.ExceptionObject as Exception ?? new InvalidOperationException(Convert.ToString(e.ExceptionObject, CultureInfo.InvariantCulture));
         string? path = Report(ex, where);
-        _host?.Log.Error($"{where}: {ex.GetType().FullName}: {ex.Message}" + (path is null ? "" : $" (report {path})"));
+        CurrentState()?.host?.Log.Error($"{where}: {ex.GetType().FullName}: {ex.Message}" + (path is null ? "" : $" (report {path})"));
     }
 
     internal static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
     {
         Exception ex = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
         string? path = Report(ex, "unobserved task exception");
-        _host?.Log.Error($"Unobserved task exception: {ex.GetType().FullName}: {ex.Message}" + (path is null ? "" : $" (report {path})"));
+        CurrentState()?.host?.Log.Error($"Unobserved task exception: {ex.GetType().FullName}: {ex.Message}" + (path is null ? "" : $" (report {path})"));
     }
 
     /// <summary>Writes a report for <paramref name="e"/>; the file's path, or null when none was written.</summary>
@@ -119,28 +118,29 @@ public static class CrashReporter
     {
         lock (Gate)
         {
-            Host? host = _host;
-            if (host is null || !_started) return null;
+            ReportState? state = CurrentState();
+            Host? host = state?.host;
+            if (state is null || host is null || !state.started) return null;
             string signature = where + "\n" + e.GetType().FullName + "\n" + e.Message + "\n" + e.StackTrace;
-            if (!Reported.Add(signature))
+            if (!state.reported.Add(signature))
             {
-                if (_debugMode) host.Log.Info($"Crash reporter: the fault in {where} was already reported in this run.");
+                if (state.debugMode) host.Log.Info($"Crash reporter: the fault in {where} was already reported in this run.");
                 return null;
             }
-            if (_written >= MaxReportsPerRun)
+            if (state.written >= MaxReportsPerRun)
             {
-                if (_written == MaxReportsPerRun) host.Log.Warn($"Crash reporter: {MaxReportsPerRun} reports written in this run; further faults are only logged.");
-                _written++;
+                if (state.written == MaxReportsPerRun) host.Log.Warn($"Crash reporter: {MaxReportsPerRun} reports written in this run; further faults are only logged.");
+                state.written++;
                 return null;
             }
-            _written++;
-            if (_folder is null) return null;
+            state.written++;
+            if (state.folder is null) return null;
             try
             {
                 DateTimeOffset now = host.Time.Clock.GetUtcNow();
-                string path = NewReportPath(_folder, now);
+                string path = NewReportPath(state, state.folder, now);
                 AtomicFile.WriteAllText(path, Compose(host, e, where, now));
-                Prune(_folder);
+                Prune(state.folder);
                 host.Log.Info($"Crash report written: {path}");
                 return path;
             }
@@ -152,14 +152,14 @@ public static class CrashReporter
         }
     }
 
-    private static string NewReportPath(string folder, DateTimeOffset now)
+    private static string NewReportPath(ReportState state, string folder, DateTimeOffset now)
     {
         Directory.CreateDirectory(folder);
         string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         while (true)
         {
-            _sequence++;
-            string path = Path.Combine(folder, $"crash-{stamp}-{_sequence.ToString("D3", CultureInfo.InvariantCulture)}.txt");
+            state.sequence++;
+            string path = Path.Combine(folder, $"crash-{stamp}-{state.sequence.ToString("D3", CultureInfo.InvariantCulture)}.txt");
             if (!File.Exists(path)) return path;
         }
     }

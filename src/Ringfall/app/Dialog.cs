@@ -35,9 +35,13 @@ public sealed class Dialog : Behaviour
     public const string DIALOG_KEY_SUBMIT = "submit";
     public const string DIALOG_KEY_CANCEL = "cancel";
 
-    private static Dialog? _instance;
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public Dialog? instance;
+    }
 
-    static Dialog() => Host.RegisterStaticReset(static () => _instance = null);
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public Text txtTitle = null!;
     public Text txtContent = null!;
@@ -60,17 +64,17 @@ public sealed class Dialog : Behaviour
         get
         {
             // A dialog on its way out keeps its own callback; a new message gets a window of its own.
-            if (_instance is { Alive: true, IsClosing: false }) return _instance;
+            if (Run.Value.instance is { Alive: true, IsClosing: false }) return Run.Value.instance;
             Prefab template = WholeGameCtrl.Instance?.dialogTemplate ?? ShellTemplates.Dialog;
             GameObject go = template.Instantiate();
-            _instance = go.GetComponent<Dialog>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(Dialog)}.");
+            Run.Value.instance = go.GetComponent<Dialog>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(Dialog)}.");
             go.SetActive(true);
-            return _instance;
+            return Run.Value.instance;
         }
     }
 
     /// <summary>Whether a dialog exists and is on screen.</summary>
-    public static bool CheckActivity() => _instance is { Alive: true } d && d.GameObject.ActiveInHierarchy;
+    public static bool CheckActivity() => Run.Value.instance is { Alive: true } d && d.GameObject.ActiveInHierarchy;
 
     /// <summary>Whether the dialog is playing its closing animation (its buttons no longer answer).</summary>
     public bool IsClosing => _closing;
@@ -79,7 +83,7 @@ public sealed class Dialog : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     /// <summary>Resets the buttons and callbacks, puts the dialog on the front canvas and shows it.</summary>
@@ -118,12 +122,12 @@ public sealed class Dialog : Behaviour
         if (pms.TryGetValue(DIALOG_KEY_SUBMIT, out object? submit))
         {
             if (submit is DialogParams s) SetSubmit(s.btnText, s.callBack);
-            else Debug.LogError($"Dialog: \"{DIALOG_KEY_SUBMIT}\" must be a {nameof(DialogParams)}; the button keeps its label and runs nothing.");
+            else Log.Error($"Dialog: \"{DIALOG_KEY_SUBMIT}\" must be a {nameof(DialogParams)}; the button keeps its label and runs nothing.");
         }
         if (pms.TryGetValue(DIALOG_KEY_CANCEL, out object? cancel))
         {
             if (cancel is DialogParams c) SetCancel(c.btnText, c.callBack);
-            else Debug.LogError($"Dialog: \"{DIALOG_KEY_CANCEL}\" must be a {nameof(DialogParams)}; no cancel button is shown.");
+            else Log.Error($"Dialog: \"{DIALOG_KEY_CANCEL}\" must be a {nameof(DialogParams)}; no cancel button is shown.");
         }
         GameObject.SetActive(true);
         return this;
@@ -180,7 +184,7 @@ public sealed class Dialog : Behaviour
 
     private void Finish()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
         GameObject.Destroy(GameObject);
         Action? then = curDelegate;
         curDelegate = null;

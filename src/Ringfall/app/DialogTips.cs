@@ -8,9 +8,14 @@ namespace Ringfall;
 /// </summary>
 public sealed class DialogTips : Behaviour
 {
-    private static DialogTips? _instance;
 
-    static DialogTips() => Host.RegisterStaticReset(static () => _instance = null);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public DialogTips? instance;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public Transform panelTrans = null!;
     public Text txtContent = null!;
@@ -24,18 +29,18 @@ public sealed class DialogTips : Behaviour
     {
         get
         {
-            if (_instance is { Alive: true }) return _instance;
+            if (Run.Value.instance is { Alive: true }) return Run.Value.instance;
             Prefab template = WholeGameCtrl.Instance?.dialogTipsTemplate ?? ShellTemplates.DialogTips;
             GameObject go = template.Instantiate();
-            _instance = go.GetComponent<DialogTips>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(DialogTips)}.");
+            Run.Value.instance = go.GetComponent<DialogTips>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(DialogTips)}.");
             GameObject.DontDestroyOnLoad(go);
             go.SetActive(true);
-            return _instance;
+            return Run.Value.instance;
         }
     }
 
     /// <summary>Whether the tip window exists and is on screen.</summary>
-    public static bool IsShowing => _instance is { Alive: true } t && t.GameObject.ActiveInHierarchy;
+    public static bool IsShowing => Run.Value.instance is { Alive: true } t && t.GameObject.ActiveInHierarchy;
 
     /// <summary>The notice on screen (for the window's readers and tests).</summary>
     public string Content => txtContent.Content;
@@ -46,7 +51,7 @@ public sealed class DialogTips : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     /// <summary>Opens the window with the text; a callback waiting from an earlier notice stays in place.</summary>

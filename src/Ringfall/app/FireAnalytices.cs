@@ -30,43 +30,46 @@ public interface IStandardAnalyticsClient
 /// </summary>
 public sealed class FireAnalytices : Singleton<FireAnalytices>
 {
-    /// <summary>Set once, from the worker thread that completes the readiness check.</summary>
-    public static volatile bool analyticsReady;
-
-    private static IStandardAnalyticsClient? _client;
-    private static int _run;
-
-    static FireAnalytices() => Host.RegisterStaticReset(static () =>
+    // What the facade keeps for one game run. A check still running for an earlier run completes into that
+    // run's state, so it can never mark a later one ready.
+    private sealed class RunState
     {
-        analyticsReady = false;
-        _client = null;
-        PendingCheck = null;
-        // A check still running for an earlier host must not mark this one ready.
-        Interlocked.Increment(ref _run);
-    });
+        public volatile bool analyticsReady;
+        public IStandardAnalyticsClient? client;
+        public Task? pendingCheck;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
+
+    /// <summary>Set once, from the worker thread that completes the readiness check.</summary>
+    public static bool analyticsReady
+    {
+        get => Run.Value.analyticsReady;
+        set => Run.Value.analyticsReady = value;
+    }
 
     /// <summary>The platform's client (set once at start-up).</summary>
     public static IStandardAnalyticsClient? Client
     {
-        get => _client;
-        set => _client = value;
+        get => Run.Value.client;
+        set => Run.Value.client = value;
     }
 
     /// <summary>The completion of the last readiness check, for whoever has to wait for it.</summary>
-    public static Task? PendingCheck { get; private set; }
+    public static Task? PendingCheck => Run.Value.pendingCheck;
 
     /// <summary>Starts the readiness check; its completion runs on a worker thread.</summary>
     public static void CheckIfReady()
     {
-        Log log = Host.Current.Log;
-        IStandardAnalyticsClient? client = _client;
+        Log log = Ambient.Host.Log;
+        RunState state = Run.Value;
+        IStandardAnalyticsClient? client = state.client;
         if (client is null)
         {
-            analyticsReady = false;
+            state.analyticsReady = false;
             log.Error("Standard analytics: no client on this platform; its events are dropped.");
             return;
         }
-        int run = Volatile.Read(ref _run);
         Task<DependencyStatus> check;
         try
         {
@@ -76,22 +79,21 @@ public sealed class FireAnalytices : Singleton<FireAnalytices>
         {
             check = Task.FromException<DependencyStatus>(e);
         }
-        PendingCheck = check.ContinueWith(t => Complete(t, client, log, run), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        state.pendingCheck = check.ContinueWith(t => Complete(t, client, log, state), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private static void Complete(Task<DependencyStatus> check, IStandardAnalyticsClient client, Log log, int run)
+    private static void Complete(Task<DependencyStatus> check, IStandardAnalyticsClient client, Log log, RunState state)
     {
-        if (run != Volatile.Read(ref _run)) return;
         DependencyStatus status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
         if (status == DependencyStatus.Available)
         {
             _ = client.DefaultInstance;
-            analyticsReady = true;
-            Instance.OnAppOpen();
+            state.analyticsReady = true;
+            Send(state, "app_open");
             log.Info("Standard analytics ready.");
             return;
         }
-        analyticsReady = false;
+        state.analyticsReady = false;
         string cause = check.Exception is AggregateException e ? $" ({e.InnerException?.Message ?? e.Message})" : "";
         log.Error($"Standard analytics unavailable: dependency status {status}{cause}; its events are dropped.");
     }
@@ -114,10 +116,12 @@ public sealed class FireAnalytices : Singleton<FireAnalytices>
 
     public void UnlockAchievement(string id) => Send("unlock_achievement", new KeyValuePair<string, object>("achievement_id", id));
 
-    private static void Send(string name, params KeyValuePair<string, object>[] parameters)
+    private static void Send(string name, params KeyValuePair<string, object>[] parameters) => Send(Run.Value, name, parameters);
+
+    private static void Send(RunState state, string name, params KeyValuePair<string, object>[] parameters)
     {
-        if (!analyticsReady) return;
-        _client?.LogEvent(name, parameters);
+        if (!state.analyticsReady) return;
+        state.client?.LogEvent(name, parameters);
     }
 }
 

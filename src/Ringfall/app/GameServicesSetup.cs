@@ -12,14 +12,15 @@ public sealed record InstalledServices(LocalGameServices GameServices, Analytics
 /// </summary>
 public static class GameServicesSetup
 {
-    private static InstalledServices? _installed;
-    private static Host? _installedFor;
 
-    static GameServicesSetup() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _installed = null;
-        _installedFor = null;
-    });
+        public InstalledServices? installed;
+        public Host? installedFor;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Makes the services once per host; later calls return the same ones.</summary>
     public static InstalledServices Install(Host host, LaunchOptions options) =>
@@ -27,7 +28,7 @@ public static class GameServicesSetup
 
     public static InstalledServices Install(Host host, bool signInAllowed, string playerName)
     {
-        if (_installed is not null && ReferenceEquals(_installedFor, host)) return _installed;
+        if (Run.Value.installed is not null && ReferenceEquals(Run.Value.installedFor, host)) return Run.Value.installed;
 
         // A host without a data folder keeps everything in memory, like its stored settings.
         string? dataDir = host.Options.DataPath is null ? null : host.App.PersistentDataPath;
@@ -44,9 +45,9 @@ public static class GameServicesSetup
 
         CrashReporter.Configure(host, InData(CrashReporter.FolderName));
 
-        _installed = new InstalledServices(gameServices, analytics);
-        _installedFor = host;
-        return _installed;
+        Run.Value.installed = new InstalledServices(gameServices, analytics);
+        Run.Value.installedFor = host;
+        return Run.Value.installed;
     }
 
     /// <summary>The desktop account's name, as a local game-services account would show it.</summary>

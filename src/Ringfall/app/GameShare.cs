@@ -17,7 +17,7 @@ public sealed class GameShare : PersistentBehaviour<GameShare>
     {
         if (AppInfo.Instance is not AppInfo info)
         {
-            Debug.LogError("The app identity record is not loaded; the share text keeps its placeholders.");
+            Log.Error("The app identity record is not loaded; the share text keeps its placeholders.");
             return shareLinkMessage;
         }
         return shareLinkMessage

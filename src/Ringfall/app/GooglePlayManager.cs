@@ -42,71 +42,75 @@ public static class GooglePlayManager
 {
     public const string NotSignedIn = "没有登录";
 
-    private static IGameServicesClient? _client;
-    private static IGameServicesClient? _active;
-
     /// <summary>The last sign-in callback handed to <see cref="Authenticating"/>.</summary>
-    public static GPDelegate? authenticatingCallback;
-
-    static GooglePlayManager() => Host.RegisterStaticReset(static () =>
+    public static GPDelegate? authenticatingCallback
     {
-        _client = null;
-        _active = null;
-        authenticatingCallback = null;
-    });
+        get => Run.Value.authenticatingCallback;
+        set => Run.Value.authenticatingCallback = value;
+    }
+
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public IGameServicesClient? client;
+        public IGameServicesClient? active;
+        public GPDelegate? authenticatingCallback;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The client this platform offers (set once at start-up), active or not.</summary>
-    public static IGameServicesClient? Client => _client;
+    public static IGameServicesClient? Client => Run.Value.client;
 
     /// <summary>Offers a client; <see cref="Init"/> makes it the active one.</summary>
     public static void UseClient(IGameServicesClient? client)
     {
-        _client = client;
-        _active = null;
+        Run.Value.client = client;
+        Run.Value.active = null;
     }
 
     /// <summary>Makes the platform's game-services client the active one.</summary>
     public static void Init()
     {
-        if (_client is null)
+        if (Run.Value.client is null)
         {
-            Debug.LogWarning("No game-services client on this platform: game services stay off.");
+            Ambient.Log.Warn("No game-services client on this platform: game services stay off.");
             return;
         }
-        _active = _client;
-        Debug.Log("Game services activated.");
+        Run.Value.active = Run.Value.client;
+        Ambient.Log.Info("Game services activated.");
     }
 
     /// <summary>Whether the local player is signed in.</summary>
-    public static bool Authenticated() => _active is { IsAuthenticated: true };
+    public static bool Authenticated() => Run.Value.active is { IsAuthenticated: true };
 
     /// <summary>Asks for sign-in; the answer is logged and handed to <paramref name="cb"/> on the main thread.</summary>
     public static void Authenticating(GPDelegate? cb = null)
     {
         authenticatingCallback = cb;
-        if (_active is null)
+        if (Run.Value.active is null)
         {
             // Nothing to sign in to; answer like a refused sign-in, later as a real answer would come.
-            Host.Current.Post(() =>
+            Ambient.Host.Post(() =>
             {
-                Debug.Log("Authentication failed");
+                Ambient.Log.Info("Authentication failed");
                 cb?.Invoke(false, "");
             });
             return;
         }
-        _active.Authenticate((success, name) =>
+        Run.Value.active.Authenticate((success, name) =>
         {
-            Debug.Log(success ? "Authentication success : " + name : "Authentication failed");
+            Ambient.Log.Info(success ? "Authentication success : " + name : "Authentication failed");
             cb?.Invoke(success, name);
         });
     }
 
-    public static void SignOut() => _active?.SignOut();
+    public static void SignOut() => Run.Value.active?.SignOut();
 
     public static void PostScore(long scores, string lbid)
     {
         if (!SignedIn(out IGameServicesClient? client)) return;
-        client.ReportScore(scores, lbid, static ok => Debug.Log("post score : " + (ok ? "True" : "False")));
+        client.ReportScore(scores, lbid, static ok => Ambient.Log.Info("post score : " + (ok ? "True" : "False")));
     }
 
     public static void ShowLeaderboard(string lbid = "")
@@ -120,7 +124,7 @@ public static class GooglePlayManager
         if (!SignedIn(out IGameServicesClient? client)) return;
         client.ReportProgress(acId, 100.0, ok =>
         {
-            if (ok) Debug.Log("解锁新成就: " + acId);
+            if (ok) Ambient.Log.Info("解锁新成就: " + acId);
         });
     }
 
@@ -129,7 +133,7 @@ public static class GooglePlayManager
         if (!SignedIn(out IGameServicesClient? client)) return;
         client.IncrementAchievement(acId, progress, ok =>
         {
-            if (ok) Debug.Log("成就增加: " + acId + " - " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (ok) Ambient.Log.Info("成就增加: " + acId + " - " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
     }
 
@@ -141,9 +145,9 @@ public static class GooglePlayManager
 
     private static bool SignedIn([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IGameServicesClient? client)
     {
-        client = _active;
+        client = Run.Value.active;
         if (client is { IsAuthenticated: true }) return true;
-        Debug.Log(NotSignedIn);
+        Ambient.Log.Info(NotSignedIn);
         client = null;
         return false;
     }

@@ -8,9 +8,19 @@ public sealed class Initialiser : Behaviour
     public List<object> dataAssets = new();
 
     /// <summary>Whether the tween system has been started for this run.</summary>
-    public static bool TweensStarted { get; private set; }
+    public static bool TweensStarted
+    {
+        get => Run.Value.TweensStarted;
+        private set => Run.Value.TweensStarted = value;
+    }
 
-    static Initialiser() => Host.RegisterStaticReset(static () => TweensStarted = false);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public bool TweensStarted;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     protected override void Awake()
     {

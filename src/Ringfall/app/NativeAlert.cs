@@ -12,14 +12,14 @@ public sealed class NativeAlert : Behaviour
 {
     public const int BaseSortOrder = 1000;
 
-    private static readonly List<NativeAlert> Open = new();
-    private static bool _pausedByAlerts;
-
-    static NativeAlert() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class AlertState
     {
-        Open.Clear();
-        _pausedByAlerts = false;
-    });
+        public List<NativeAlert> open = new();
+        public bool pausedByAlerts;
+    }
+
+    private static readonly HostLocal<AlertState> Alerts = new(static () => new());
 
     public Transform panelTrans = null!;
     public Text txtTitle = null!;
@@ -35,7 +35,7 @@ public sealed class NativeAlert : Behaviour
     public event Action<int>? onComplete;
 
     /// <summary>The alerts on screen, oldest first.</summary>
-    public static IReadOnlyList<NativeAlert> OpenAlerts => Open;
+    public static IReadOnlyList<NativeAlert> OpenAlerts => Alerts.Value.open;
 
     /// <summary>The card of the alert (for layout checks).</summary>
     public RectTransform Card => panelTrans.GameObject.Rect();
@@ -43,8 +43,8 @@ public sealed class NativeAlert : Behaviour
     /// <summary>Opens a new alert; null when there is no engine to show it on.</summary>
     public static NativeAlert? ShowTwoButton(string title, string message, string firstButton, string secondButton)
     {
-        if (!Host.HasCurrent) return null;
-        Host host = Host.Current;
+        if (!Ambient.HasHost) return null;
+        Host host = Ambient.Host;
         GameObject go = ShellTemplates.NativeAlert.Instantiate();
         NativeAlert alert = go.GetComponent<NativeAlert>()!;
         alert.txtTitle.Content = title ?? "";
@@ -52,13 +52,13 @@ public sealed class NativeAlert : Behaviour
         alert.txtFirst.Content = firstButton ?? "";
         alert.txtSecond.Content = secondButton ?? "";
         Canvas? canvas = go.GetComponent<Canvas>();
-        if (canvas is not null) canvas.SortOrder = BaseSortOrder + Open.Count;
+        if (canvas is not null) canvas.SortOrder = BaseSortOrder + Alerts.Value.open.Count;
         GameObject.DontDestroyOnLoad(go);
-        Open.Add(alert);
+        Alerts.Value.open.Add(alert);
         if (!host.Pause.IsPaused)
         {
             host.Pause.SetPause(true, announce: false);
-            _pausedByAlerts = true;
+            Alerts.Value.pausedByAlerts = true;
         }
         go.SetActive(true);
         return alert;
@@ -89,8 +89,8 @@ public sealed class NativeAlert : Behaviour
 
     private void Forget()
     {
-        if (!Open.Remove(this) || Open.Count > 0 || !_pausedByAlerts) return;
-        _pausedByAlerts = false;
+        if (!Alerts.Value.open.Remove(this) || Alerts.Value.open.Count > 0 || !Alerts.Value.pausedByAlerts) return;
+        Alerts.Value.pausedByAlerts = false;
         Host.Pause.SetPause(false, announce: false);
     }
 }

@@ -35,9 +35,13 @@ public sealed class RatePanel : Behaviour
 
     private static readonly Color DisabledButton = new(1, 1, 1, 0.14f);
 
-    private static RatePanel? _instance;
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public RatePanel? instance;
+    }
 
-    static RatePanel() => Host.RegisterStaticReset(static () => _instance = null);
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public Transform panelTrans = null!;
     public Button btnRate = null!;
@@ -62,18 +66,18 @@ public sealed class RatePanel : Behaviour
     {
         get
         {
-            if (_instance is { Alive: true }) return _instance;
+            if (Run.Value.instance is { Alive: true }) return Run.Value.instance;
             Prefab template = WholeGameCtrl.Instance?.ratePanelTemplate ?? ShellTemplates.RatePanel;
             GameObject go = template.Instantiate();
-            _instance = go.GetComponent<RatePanel>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(RatePanel)}.");
+            Run.Value.instance = go.GetComponent<RatePanel>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(RatePanel)}.");
             GameObject.DontDestroyOnLoad(go);
             go.SetActive(true);
-            return _instance;
+            return Run.Value.instance;
         }
     }
 
     /// <summary>Whether the prompt exists and is on screen.</summary>
-    public static bool IsShowing => _instance is { Alive: true } p && p.IsOpen;
+    public static bool IsShowing => Run.Value.instance is { Alive: true } p && p.IsOpen;
 
     public bool IsOpen => Alive && GameObject.ActiveInHierarchy;
 
@@ -101,7 +105,7 @@ public sealed class RatePanel : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     /// <summary>Opens the prompt as asked for by the player.</summary>
@@ -220,7 +224,7 @@ public sealed class RatePanel : Behaviour
         }
         if (AppInfo.Instance is not AppInfo info)
         {
-            Debug.LogError("The app identity record is not loaded; the store page cannot be opened.");
+            Log.Error("The app identity record is not loaded; the store page cannot be opened.");
             return;
         }
         Host.App.OpenUrl(info.PLAYSTORE_SHARE_LINK);

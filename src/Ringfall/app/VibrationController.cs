@@ -25,18 +25,17 @@ public sealed class VibrationController : Behaviour
 {
     public const string ISVIBRATE = "ISVIBRATE";
 
-    private static VibrationController? _instance;
-    private static bool isVibrate = true;
-    private static Action<bool> _shakeMute = static _ => { };
-
-    static VibrationController() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _instance = null;
-        isVibrate = true;
-        _shakeMute = static _ => { };
-    });
+        public VibrationController? instance;
+        public bool isVibrate = true;
+        public Action<bool> shakeMute = static _ => { };
+    }
 
-    public static VibrationController? instance => _instance;
+    private static readonly HostLocal<RunState> Run = new(static () => new());
+
+    public static VibrationController? instance => Run.Value.instance;
 
     /// <summary>Real time of the last played impact.</summary>
     public float lastImpactTime;
@@ -47,51 +46,51 @@ public sealed class VibrationController : Behaviour
     /// <summary>Raised when the switch changes or is announced.</summary>
     public static event Action<bool> ShakeMute
     {
-        add => _shakeMute += value;
-        remove => _shakeMute = (_shakeMute - value) ?? (static _ => { });
+        add => Run.Value.shakeMute += value;
+        remove => Run.Value.shakeMute = (Run.Value.shakeMute - value) ?? (static _ => { });
     }
 
     /// <summary>The vibration switch; a change is announced, stored and flushed to disk at once.</summary>
     public static bool vibrate
     {
-        get => isVibrate;
+        get => Run.Value.isVibrate;
         set
         {
-            if (value == isVibrate) return;
-            _shakeMute(value);
-            isVibrate = value;
-            PlayerPrefs.SetInt(ISVIBRATE, value ? 1 : 0);
-            PlayerPrefs.Save();
+            if (value == Run.Value.isVibrate) return;
+            Run.Value.shakeMute(value);
+            Run.Value.isVibrate = value;
+            Ambient.Host.Prefs.SetInt(ISVIBRATE, value ? 1 : 0);
+            Ambient.Host.Prefs.Save();
         }
     }
 
     /// <summary>Loads the stored switch and announces it.</summary>
     public static void GetShakeState()
     {
-        vibrate = PlayerPrefs.GetInt(ISVIBRATE, 1) == 1;
-        _shakeMute(vibrate);
+        vibrate = Ambient.Host.Prefs.GetInt(ISVIBRATE, 1) == 1;
+        Run.Value.shakeMute(vibrate);
     }
 
     protected override void Awake()
     {
-        _instance = this;
+        Run.Value.instance = this;
         Haptics ??= new CameraShakeHaptics();
     }
 
-    protected override void Start() => _shakeMute(isVibrate);
+    protected override void Start() => Run.Value.shakeMute(Run.Value.isVibrate);
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
         Haptics = null;
     }
 
     /// <summary>Plays one haptic effect, at most one every 0.05 s of real time, only while the switch is on.</summary>
-    public static void Impact(HapticTypes type) => _instance?.PlayImpact(type);
+    public static void Impact(HapticTypes type) => Run.Value.instance?.PlayImpact(type);
 
     private void PlayImpact(HapticTypes type)
     {
-        if (!isVibrate) return;
+        if (!Run.Value.isVibrate) return;
         float now = (float)Host.Time.RealtimeSinceStartup;
         if (now - lastImpactTime < 0.05f) return;
         lastImpactTime = now;

@@ -24,17 +24,22 @@ public sealed class WholeGameCtrl : Behaviour
     /// <summary>More login days than this unlock the pressure-relief achievement.</summary>
     public const int PressureReliefAfterDays = 4;
 
-    private static WholeGameCtrl? _instance;
-
     /// <summary>Login days of this process: days since the first launch plus one; 0 = not computed (or the clock is behind it).</summary>
-    public static int totalLoginDay;
-
-    static WholeGameCtrl() => Host.RegisterStaticReset(static () =>
+    public static int totalLoginDay
     {
-        _instance = null;
-        isNeedFirstInit = true;
-        totalLoginDay = 0;
-    });
+        get => Run.Value.totalLoginDay;
+        set => Run.Value.totalLoginDay = value;
+    }
+
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public WholeGameCtrl? instance;
+        public bool isNeedFirstInit = true;
+        public int totalLoginDay;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The canvas that hosts the pop-up windows; made as a child of the controller when not set.</summary>
     public Canvas? frontCanvas;
@@ -50,16 +55,20 @@ public sealed class WholeGameCtrl : Behaviour
     public LaunchOptions? launchOptions;
 
     /// <summary>True until the services have been started in this process.</summary>
-    public static bool isNeedFirstInit { get; private set; } = true;
+    public static bool isNeedFirstInit
+    {
+        get => Run.Value.isNeedFirstInit;
+        private set => Run.Value.isNeedFirstInit = value;
+    }
 
     /// <summary>The live controller, or null.</summary>
-    public static WholeGameCtrl? Instance => _instance is { Alive: true } c ? c : null;
+    public static WholeGameCtrl? Instance => Run.Value.instance is { Alive: true } c ? c : null;
 
     protected override void Awake()
     {
         // The newest controller wins: the scene that brought it may carry other settings.
-        if (_instance is { Alive: true } older && older != this) GameObject.Destroy(older.GameObject);
-        _instance = this;
+        if (Run.Value.instance is { Alive: true } older && older != this) GameObject.Destroy(older.GameObject);
+        Run.Value.instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
         LocalData.UserIdSource = static () => Instance?.UserId;
         EnsureFrontCanvas();
@@ -68,7 +77,7 @@ public sealed class WholeGameCtrl : Behaviour
         GameServicesSetup.Install(Host, launchOptions ?? new LaunchOptions());
 
         RecordeLoginDay();
-        Debug.Log("Persistent data path: " + Host.App.PersistentDataPath);
+        Log.Info("Persistent data path: " + Host.App.PersistentDataPath);
     }
 
     protected override void Start()
@@ -80,7 +89,7 @@ public sealed class WholeGameCtrl : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     /// <summary>The front canvas's transform, where dialogs are put. Both arguments are kept for callers and have no effect.</summary>
@@ -104,7 +113,7 @@ public sealed class WholeGameCtrl : Behaviour
         if (!string.IsNullOrEmpty(stored))
         {
             if (LocalDateText.TryParse(stored, out DateTime parsed)) first = parsed;
-            else Debug.LogError($"Stored first-launch date '{stored}' is not a date; login days are counted from now.");
+            else Log.Error($"Stored first-launch date '{stored}' is not a date; login days are counted from now.");
         }
 
         if (first is DateTime firstLaunch)
@@ -113,7 +122,7 @@ public sealed class WholeGameCtrl : Behaviour
             if (span > TimeSpan.Zero)
             {
                 totalLoginDay = span.Days + 1;
-                Debug.Log("累计登陆天数： " + totalLoginDay.ToString(CultureInfo.InvariantCulture));
+                Log.Info("累计登陆天数： " + totalLoginDay.ToString(CultureInfo.InvariantCulture));
             }
         }
         else
@@ -138,7 +147,7 @@ public sealed class WholeGameCtrl : Behaviour
     {
         bool debugBuild = Host.App.IsDevelopmentBuild;
         AppInfo? info = AppInfo.Instance;
-        if (info is null) Debug.LogWarning("The app identity record is not loaded; the services start without their ids.");
+        if (info is null) Log.Warn("The app identity record is not loaded; the services start without their ids.");
 
         CrashReporter.Start(info?.BuglyID, debugMode: debugBuild);
         CrashReporter.CatchUnhandledExceptions();
@@ -159,11 +168,11 @@ public sealed class WholeGameCtrl : Behaviour
     {
         _ = uname;
         if (!success && IsMobile()) DialogTips.Instance.ShowTips(SignInFailedTip);
-        Debug.Log(success ? "login success" : "login fail");
+        Ambient.Log.Info(success ? "login success" : "login fail");
         // The request made while counting the login days came before sign-in and was dropped: ask again now.
         if (success && totalLoginDay > PressureReliefAfterDays) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_pressure_relief);
     }
 
     private static bool IsMobile() =>
-        Host.Current.App.Platform is Utilities.AndroidPlatform or Utilities.IPhonePlatform;
+        Ambient.Host.App.Platform is Utilities.AndroidPlatform or Utilities.IPhonePlatform;
 }

@@ -50,12 +50,16 @@ public sealed class CameraSize2D : Behaviour
     public const float dpWidth = 360;
     public const float dpHeiht = 68;
 
-    private static Vector4 _curRect;
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class ViewState
+    {
+        public Vector4 curRect;
+    }
 
-    static CameraSize2D() => Host.RegisterStaticReset(static () => _curRect = Vector4.Zero);
+    private static readonly HostLocal<ViewState> View = new(static () => new());
 
     /// <summary>The viewport (x, y, width, height fractions); zero until first computed, then kept for the run.</summary>
-    public static Vector4 curRect => _curRect;
+    public static Vector4 curRect => View.Value.curRect;
 
     public Camera? targetCamera;
 
@@ -76,12 +80,12 @@ public sealed class CameraSize2D : Behaviour
     public IEnumerator SetBannderAreaByDPRate()
     {
         yield return WaitForEndOfFrame.Instance;
-        if (_curRect == Vector4.Zero)
+        if (View.Value.curRect == Vector4.Zero)
         {
             float e = Host.Screen.Width / dpWidth * dpHeiht / Host.Screen.Height;
-            _curRect = new Vector4(0, e, 1, 1 - e);
+            View.Value.curRect = new Vector4(0, e, 1, 1 - e);
         }
-        if (targetCamera is not null) targetCamera.Rect = _curRect;
+        if (targetCamera is not null) targetCamera.Rect = View.Value.curRect;
     }
 }
 
@@ -123,28 +127,33 @@ public sealed class Gyro : Behaviour
 /// <summary>Short, decaying camera shakes (the desktop's haptics), in real time so a pause does not freeze one.</summary>
 public sealed class CameraShake : Behaviour
 {
-    private static CameraShake? _instance;
     private float _strength;
     private float _remaining;
     private float _duration;
     private Random? _random;
 
-    static CameraShake() => Host.RegisterStaticReset(static () => _instance = null);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class ShakeState
+    {
+        public CameraShake? instance;
+    }
+
+    private static readonly HostLocal<ShakeState> Shaker = new(static () => new());
 
     public Camera? targetCamera;
 
     protected override void Awake()
     {
-        _instance = this;
+        Shaker.Value.instance = this;
         targetCamera ??= GameObject.GetComponent<Camera>();
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Shaker.Value.instance == this) Shaker.Value.instance = null;
     }
 
-    public static void Shake(float strength, float seconds) => _instance?.Begin(strength, seconds);
+    public static void Shake(float strength, float seconds) => Shaker.Value.instance?.Begin(strength, seconds);
 
     public float CurrentStrength => _remaining > 0 ? _strength * (_remaining / _duration) : 0;
 

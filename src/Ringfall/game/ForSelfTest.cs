@@ -23,9 +23,9 @@ public sealed class ForSelfTest : Behaviour
         if (string.IsNullOrEmpty(text)) return;
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
         {
-            Debug.LogWarning($"Level jump: '{text}' is not a level index.");
+            Log.Warn($"Level jump: '{text}' is not a level index.");
             return;
         }
-        PlayerPrefs.SetInt(GameController.LAST_LEVEL_PREFS_NAME, level);
+        Prefs.SetInt(GameController.LAST_LEVEL_PREFS_NAME, level);
     }
 }

@@ -21,15 +21,15 @@ public sealed class GameController : Behaviour
     /// <summary>Revives one run may have while no ad display exists.</summary>
     public const int RebornCountWithoutAds = 1;
 
-    private static GameController? _instance;
-    private static int _rebornTimes = 1;
-
-    static GameController() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _instance = null;
-        _rebornTimes = 1;
-        RunEnded = null;
-    });
+        public GameController? instance;
+        public int rebornTimes = 1;
+        public Action<bool, int>? RunEnded;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public PlayerController playerController = null!;
     public LevelController levelController = null!;
@@ -48,29 +48,33 @@ public sealed class GameController : Behaviour
     public int currentLevelIndex;
 
     /// <summary>Raised when a run ends: won (true) or lost (false), with the run's score.</summary>
-    public static event Action<bool, int>? RunEnded;
+    public static event Action<bool, int>? RunEnded
+    {
+        add => Run.Value.RunEnded += value;
+        remove => Run.Value.RunEnded -= value;
+    }
 
-    public static GameController? instance => _instance;
+    public static GameController? instance => Run.Value.instance;
 
     /// <summary>Number the next revive would have (1 for the first).</summary>
     public static int rebornTimes
     {
-        get => _rebornTimes;
-        set => _rebornTimes = value;
+        get => Run.Value.rebornTimes;
+        set => Run.Value.rebornTimes = value;
     }
 
-    public static GameController? Instacne => _instance;
+    public static GameController? Instacne => Run.Value.instance;
 
     public static int Score
     {
-        get => _instance?.score ?? 0;
-        set { if (_instance is not null) _instance.score = value; }
+        get => Run.Value.instance?.score ?? 0;
+        set { if (Run.Value.instance is not null) Run.Value.instance.score = value; }
     }
 
-    public static int BestScore => _instance?.bestScore ?? 0;
-    public static int CurrentLevelIndex => _instance?.currentLevelIndex ?? 0;
-    public static Material DefaultPlatformMaterial => _instance!.defaultPlatformMaterial;
-    public static Material ObstaclePlatformMaterial => _instance!.obstaclePlatformMaterial;
+    public static int BestScore => Run.Value.instance?.bestScore ?? 0;
+    public static int CurrentLevelIndex => Run.Value.instance?.currentLevelIndex ?? 0;
+    public static Material DefaultPlatformMaterial => Run.Value.instance!.defaultPlatformMaterial;
+    public static Material ObstaclePlatformMaterial => Run.Value.instance!.obstaclePlatformMaterial;
 
     /// <summary>The pool of platform objects of this load.</summary>
     public Pool? PlatformPool { get; private set; }
@@ -80,15 +84,15 @@ public sealed class GameController : Behaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        Run.Value.instance = this;
         rebornTimes = 1;
-        score = PlayerPrefs.GetInt(CURRENT_SCORE_PREFS_NAME, 0);
-        bestScore = PlayerPrefs.GetInt(BEST_SCORE_PREFS_NAME, 0);
+        score = Prefs.GetInt(CURRENT_SCORE_PREFS_NAME, 0);
+        bestScore = Prefs.GetInt(BEST_SCORE_PREFS_NAME, 0);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     protected override void Start() => SetUpLevel();
@@ -99,14 +103,14 @@ public sealed class GameController : Behaviour
         LevelDatabase database = isTestClip ? randomCliplevelDatabase : levelDatabase;
         LevelDatabase.TestClipMode = isTestClip;
 
-        int index = PlayerPrefs.GetInt(LAST_LEVEL_PREFS_NAME, 0);
+        int index = Prefs.GetInt(LAST_LEVEL_PREFS_NAME, 0);
         currentLevelIndex = index;
         Level? picked = database.GetLevel(index);
         if (picked is null)
         {
             currentLevelIndex = 0;
             picked = database.GetLevel(0) ?? throw new InvalidOperationException("The level database holds no level.");
-            PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, 0);
+            Prefs.SetInt(LAST_LEVEL_PREFS_NAME, 0);
         }
         Level level = picked;
 
@@ -170,14 +174,14 @@ public sealed class GameController : Behaviour
     }
 
     /// <summary>The ball has died, or a revive video was skipped.</summary>
-    public static void GameOver() => _instance?.OnGameOver();
+    public static void GameOver() => Run.Value.instance?.OnGameOver();
 
     private void OnGameOver()
     {
         if (score > bestScore)
         {
             bestScore = score;
-            PlayerPrefs.SetInt(BEST_SCORE_PREFS_NAME, bestScore);
+            Prefs.SetInt(BEST_SCORE_PREFS_NAME, bestScore);
             PlayerCfg.Instance.CheckComboComplete();
             Analytics.SetUserLevel(bestScore);
             Analytics.Event("BestScore", bestScore.ToString(CultureInfo.InvariantCulture));
@@ -185,34 +189,34 @@ public sealed class GameController : Behaviour
         }
         if (currentLevelIndex <= 496) Analytics.FailLevel(IndexText());
         else Analytics.Event("MoreLevelFail", IndexText());
-        PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, 0);
+        Prefs.SetInt(CURRENT_SCORE_PREFS_NAME, 0);
         bool offer = rebornTimes <= RebornCountWithoutAds;
-        RunEnded?.Invoke(false, score);
+        Run.Value.RunEnded?.Invoke(false, score);
         uiController.ShowGameOverPanel(offer);
     }
 
     /// <summary>The last platform of the tower has been destroyed.</summary>
-    public static void WinGame() => _instance?.OnWin();
+    public static void WinGame() => Run.Value.instance?.OnWin();
 
     private void OnWin()
     {
         AudioClip[] wins = projectData.winSound;
         if (wins.Length > 0) Host.Audio.PlaySound(wins[Rng.Range(0, wins.Length)], 1, 1);
-        PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, score);
-        PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
+        Prefs.SetInt(CURRENT_SCORE_PREFS_NAME, score);
+        Prefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
         if (currentLevelIndex > 496) Analytics.Event("MoreLevelFinish", IndexText());
         else Analytics.FinishLevel(IndexText());
         PlayerCfg.Instance.CheckLevelComplete(currentLevelIndex);
         winParticle?.Play();
-        RunEnded?.Invoke(true, score);
+        Run.Value.RunEnded?.Invoke(true, score);
         uiController.ShowWinPanel();
     }
 
     /// <summary>The ball has been revived.</summary>
     public static void Revive()
     {
-        if (_instance is null) return;
-        _instance.uiController.DisableGameOverPanel();
+        if (Run.Value.instance is null) return;
+        Run.Value.instance.uiController.DisableGameOverPanel();
         rebornTimes += 1;
     }
 
@@ -231,17 +235,17 @@ public sealed class GameController : Behaviour
     /// <summary>The revive video was watched to the end.</summary>
     public void OnSuccess()
     {
-        Debug.Log("播放激励视频 成功奖励回调");
+        Log.Info("播放激励视频 成功奖励回调");
         playerController.Revive();
         uiController.DisableReviveCountdown();
         Analytics.Event("AdReLive");
-        PlayerPrefs.SetInt(RebornTimesRecord, PlayerPrefs.GetInt(RebornTimesRecord, 0) + 1);
+        Prefs.SetInt(RebornTimesRecord, Prefs.GetInt(RebornTimesRecord, 0) + 1);
     }
 
     /// <summary>The revive video was closed early: the game-over step runs again next frame.</summary>
     public void Onskip()
     {
-        Debug.Log("播放激励视频 skip");
+        Log.Info("播放激励视频 skip");
         Defer.Frames(1, GameOver);
     }
 

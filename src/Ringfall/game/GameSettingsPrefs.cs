@@ -8,12 +8,16 @@ public static class GameSettingsPrefs
 {
     public const string PREFS_PREFIX = "settings_";
 
-    private static Dictionary<string, object>? _settings;
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public Dictionary<string, object>? settings;
+    }
 
-    static GameSettingsPrefs() => Host.RegisterStaticReset(static () => _settings = null);
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Setting name → value, loaded from stored settings on first use.</summary>
-    public static Dictionary<string, object> settings => _settings ??= Load();
+    public static Dictionary<string, object> settings => Run.Value.settings ??= Load();
 
     private static Dictionary<string, object> Defaults() => new(StringComparer.Ordinal)
     {
@@ -26,7 +30,7 @@ public static class GameSettingsPrefs
         Dictionary<string, object> s = Defaults();
         foreach (string name in s.Keys.ToList())
         {
-            string stored = PlayerPrefs.GetString(PREFS_PREFIX + name, "");
+            string stored = Ambient.Host.Prefs.GetString(PREFS_PREFIX + name, "");
             if (string.IsNullOrEmpty(stored)) continue;
             try
             {
@@ -34,7 +38,7 @@ public static class GameSettingsPrefs
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
             {
-                Debug.LogError($"[GameSettings]: Stored value of {name} is unreadable; using the default.");
+                Ambient.Log.Error($"[GameSettings]: Stored value of {name} is unreadable; using the default.");
             }
         }
         return s;
@@ -44,7 +48,7 @@ public static class GameSettingsPrefs
     {
         if (!settings.TryGetValue(key, out object? v))
         {
-            Debug.LogError("[GameSettings]: Unknown setting key!");
+            Ambient.Log.Error("[GameSettings]: Unknown setting key!");
             return default!;
         }
         return (T)Convert.ChangeType(v, typeof(T), CultureInfo.InvariantCulture);
@@ -54,12 +58,12 @@ public static class GameSettingsPrefs
     {
         if (!settings.TryGetValue(key, out object? old))
         {
-            Debug.LogError("[GameSettings]: Unknown setting key!");
+            Ambient.Log.Error("[GameSettings]: Unknown setting key!");
             return;
         }
         object typed = Convert.ChangeType(value, old.GetType(), CultureInfo.InvariantCulture);
         settings[key] = typed;
-        PlayerPrefs.SetString(PREFS_PREFIX + key, Convert.ToString(typed, CultureInfo.InvariantCulture) ?? "");
+        Ambient.Host.Prefs.SetString(PREFS_PREFIX + key, Convert.ToString(typed, CultureInfo.InvariantCulture) ?? "");
     }
 
     /// <summary>Binds the engine's audio volumes to these settings.</summary>

@@ -71,7 +71,7 @@ public sealed class LevelController : Behaviour
         GameObject? obj = platformPool.GetPooledObject(true);
         if (obj is null)
         {
-            Debug.LogError("No free platform in the pool.");
+            Log.Error("No free platform in the pool.");
             return;
         }
         Transform t = obj.Transform;
@@ -90,7 +90,7 @@ public sealed class LevelController : Behaviour
         Platform? platform = obj.GetComponent<Platform>();
         if (platform is null)
         {
-            Debug.LogError($"Platform template '{obj.Name}' has no Platform component.");
+            Log.Error($"Platform template '{obj.Name}' has no Platform component.");
             return;
         }
         platform.Init(index, level.levelPlatformsData[index].data, color, f, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);

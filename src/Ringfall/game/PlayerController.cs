@@ -15,11 +15,16 @@ public sealed class PlayerController : Behaviour
     public const float timeUpdate = 0.02f;
 
     private static readonly WaitForSeconds StepWait = new(timeUpdate);
-    private static PlayerController? _instance;
 
-    static PlayerController() => Host.RegisterStaticReset(static () => _instance = null);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public PlayerController? instance;
+    }
 
-    public static PlayerController? instance => _instance;
+    private static readonly HostLocal<RunState> Run = new(static () => new());
+
+    public static PlayerController? instance => Run.Value.instance;
 
     public GameObject playerTransformBase = null!;
     public Animator? playerAnimator;
@@ -79,7 +84,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        Run.Value.instance = this;
         downParameterHash = Animator.StringToHash("Down");
         overParameterHash = Animator.StringToHash("Over");
         destructRigidbodies = playerDestructedModel.GetComponentsInChildren<Rigidbody>(includeInactive: true).ToArray();
@@ -94,7 +99,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     /// <summary>Places the ball on the top platform and shows the current model.</summary>
@@ -116,7 +121,7 @@ public sealed class PlayerController : Behaviour
         int index = PlayListEnum.IndexOf(curPlayerName);
         if (index < 0)
         {
-            Debug.LogError($"No template for model {curPlayerName}; showing the plain ball.");
+            Log.Error($"No template for model {curPlayerName}; showing the plain ball.");
             index = Math.Max(0, PlayListEnum.IndexOf(PlayerName.Defult));
             if (PlayListEnum.Count == 0) return;
         }
@@ -140,7 +145,7 @@ public sealed class PlayerController : Behaviour
     protected override void Update()
     {
         if (!isEnabled) return;
-        if (Input.GetMouseButtonDown(0))
+        if (Input.PrimaryDown)
         {
             playerAnimator?.SetBool(downParameterHash, true);
             // Only one smash routine may run: a new press ends the one whose handle is kept.
@@ -149,7 +154,7 @@ public sealed class PlayerController : Behaviour
             _smashRoutine = StartRoutine(SmashRoutine());
             onPlayerDown(true);
         }
-        if (Input.GetMouseButtonUp(0)) MouseUp();
+        if (Input.PrimaryUp) MouseUp();
 
         if (!isComboEnabled) return;
         if (!mouseDown)
@@ -330,7 +335,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>Brings the live ball back where it died.</summary>
     public void Revive()
     {
-        PlayerController me = _instance ?? this;
+        PlayerController me = Run.Value.instance ?? this;
         me.isEnabled = true;
         foreach (Rigidbody rb in me.destructRigidbodies) rb.GameObject.SetActive(false);
         me.playerDestructedModel.SetActive(false);
@@ -342,7 +347,7 @@ public sealed class PlayerController : Behaviour
 
     public static void PlayBounceSound()
     {
-        PlayerController? me = _instance;
+        PlayerController? me = Run.Value.instance;
         if (me is null) return;
         me.Host.Audio.PlaySound(me.projectData.bounceAudioClip, 1, 1);
     }
@@ -350,7 +355,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>The smash sound: pitch 2 at the bottom of the tower falling to 1 at the top.</summary>
     public static void PlayDestructSound(float pitch)
     {
-        PlayerController? me = _instance;
+        PlayerController? me = Run.Value.instance;
         if (me is null) return;
         float p = PITCH_MAX - ((PITCH_MAX - PITCH_MIN) * pitch);
         me.Host.Audio.PlaySound(me.projectData.destructAudioClip, 1, p);

@@ -15,9 +15,19 @@ public sealed class C_WebRequest : Behaviour
     /// <summary>Checksum argument of archive requests: all bits set, so the archive is not checked.</summary>
     public const uint AnyCrc = uint.MaxValue;
 
-    public static C_WebRequest? instance;
+    public static C_WebRequest? instance
+    {
+        get => Facade.Value.instance;
+        set => Facade.Value.instance = value;
+    }
 
-    static C_WebRequest() => Host.RegisterStaticReset(static () => instance = null);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public C_WebRequest? instance;
+    }
+
+    private static readonly HostLocal<RunState> Facade = new(static () => new());
 
     /// <summary>The live facade, made on first use. It is not kept across scene loads; requests do not depend on it.</summary>
     public static C_WebRequest Instance
@@ -121,7 +131,7 @@ public sealed class C_WebRequest : Behaviour
         if (!request.IsNetworkError && !request.IsHttpError)
         {
             texture = decoder.Texture;
-            if (texture is null) Debug.LogError($"GetTexture: {url} gave no readable image ({request.Error})");
+            if (texture is null) Log.Error($"GetTexture: {url} gave no readable image ({request.Error})");
         }
         actionResult?.Invoke(texture);
     }
@@ -135,7 +145,7 @@ public sealed class C_WebRequest : Behaviour
         if (!request.IsNetworkError && !request.IsHttpError)
         {
             bundle = decoder.AssetBundle;
-            if (bundle is null) Debug.LogError($"GetAssetBundle: {url} gave no archive ({request.Error})");
+            if (bundle is null) Log.Error($"GetAssetBundle: {url} gave no archive ({request.Error})");
         }
         actionResult?.Invoke(bundle);
     }
@@ -145,7 +155,7 @@ public sealed class C_WebRequest : Behaviour
         DownloadHandlerAudioClip decoder = new(audioType, NameFromUrl(url));
         using WebRequest request = new(url, WebRequest.MethodGet, decoder);
         yield return Send(request);
-        if (request.Result == WebRequestResult.DataProcessingError) Debug.LogError($"GetAudioClip: {url} gave no playable sound ({request.Error})");
+        if (request.Result == WebRequestResult.DataProcessingError) Log.Error($"GetAudioClip: {url} gave no playable sound ({request.Error})");
         if (request.Result == WebRequestResult.Success && decoder.AudioClip is AudioClip clip) actionResult?.Invoke(clip);
     }
 
@@ -162,7 +172,7 @@ public sealed class C_WebRequest : Behaviour
         {
             if (request.IsHttpError || request.IsNetworkError)
             {
-                Debug.LogError(request.Error + serverURL);
+                Log.Error(request.Error + serverURL);
                 onFail?.Invoke();
             }
             else

@@ -10,11 +10,11 @@ public sealed class DownloadDemo : Behaviour
     /// <summary>The item to watch; set by whoever starts it.</summary>
     public DownloadItem? m_downloadItem;
 
-    protected override void Start() => Debug.Log(Host.App.PersistentDataPath);
+    protected override void Start() => Log.Info(Host.App.PersistentDataPath);
 
     protected override void Update()
     {
         if (m_downloadItem is not { isStartDownload: true } item || Time.FrameCount % LogEveryFrames != 0) return;
-        Debug.Log($"progress: {item.GetProcess()}, received: {item.GetCurrentLength()}");
+        Log.Info($"progress: {item.GetProcess()}, received: {item.GetCurrentLength()}");
     }
 }

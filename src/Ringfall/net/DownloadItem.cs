@@ -1,3 +1,4 @@
+using Ringfall;
 using Ringfall.Engine;
 
 namespace Velmora.Net;
@@ -66,7 +67,7 @@ public abstract class DownloadItem
     public abstract void Destroy();
 
     /// <summary>The error line every variant logs when a transfer fails.</summary>
-    protected static void LogDownloadError(string error) => Debug.LogError("Download Error:" + error);
+    protected static void LogDownloadError(string error) => Ambient.Log.Error("Download Error:" + error);
 
     private bool PrepareTarget()
     {

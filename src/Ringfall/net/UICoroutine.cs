@@ -1,3 +1,4 @@
+using Ringfall;
 using Ringfall.Engine;
 
 namespace Velmora.Net;
@@ -11,11 +12,21 @@ public sealed class UICoroutine : Behaviour
 {
     public const string ObjectName = "_UICoroutine";
 
-    public static UICoroutine? mInstance;
+    public static UICoroutine? mInstance
+    {
+        get => Run.Value.mInstance;
+        set => Run.Value.mInstance = value;
+    }
 
     private readonly HashSet<IDisposable> _inFlight = new();
 
-    static UICoroutine() => Host.RegisterStaticReset(static () => mInstance = null);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public UICoroutine? mInstance;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The live host, made on first use; none (with an error logged) when no engine is running.</summary>
     public static UICoroutine? Instance
@@ -24,7 +35,7 @@ public sealed class UICoroutine : Behaviour
         {
             if (mInstance is { Alive: true }) return mInstance;
             mInstance = null;
-            if (!Host.HasCurrent)
+            if (!Ambient.HasHost)
             {
                 Console.Error.WriteLine("[ERROR] Init UICoroutine faild. GameObjet can not be null.");
                 return null;
@@ -36,7 +47,7 @@ public sealed class UICoroutine : Behaviour
             }
             catch (InvalidOperationException)
             {
-                Debug.LogError("Init UICoroutine faild. GameObjet can not be null.");
+                Ambient.Log.Error("Init UICoroutine faild. GameObjet can not be null.");
                 return null;
             }
             go.AddComponent<UICoroutine>();

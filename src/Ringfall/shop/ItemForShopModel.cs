@@ -193,7 +193,7 @@ public sealed class ItemForShopModel : Behaviour
     /// <summary>The video button: a watched video unlocks the model for its hours.</summary>
     public void ClickPlayAd()
     {
-        Debug.Log("click Int ad");
+        Log.Info("click Int ad");
         IShopAdDisplay? ads = ShopLinks.AdDisplay();
         if (ads is null) return;
         ads.CompleteRewardedAdToEarnReward += SucceccPlayAd;
@@ -204,7 +204,7 @@ public sealed class ItemForShopModel : Behaviour
     /// <summary>The video was watched to the end.</summary>
     public void SucceccPlayAd()
     {
-        Debug.Log("click Int ad  succcc");
+        Log.Info("click Int ad  succcc");
         Unsubscribe();
         if (cfg is null) return;
         PlayerCfg.Instance.StartUseTime(cfg.PlayerId, cfg.ContinueTimes);
@@ -230,10 +230,10 @@ public sealed class ItemForShopModel : Behaviour
         if (ads is null) return;
         if (!ads.CanShowWeightRewardAD())
         {
-            Debug.Log("Skin ad null !! ");
+            Log.Info("Skin ad null !! ");
             return;
         }
-        Debug.Log("is Had Skin ad");
+        Log.Info("is Had Skin ad");
         AD.SetActive(true);
         txtBtnAdRecord.Content = "";
         btnPlayAD.GameObject.SetActive(true);

@@ -15,19 +15,25 @@ public sealed class ModelShopPanel : Behaviour
     public const float AdPollSeconds = 1f;
 
     private static readonly WaitForSeconds AdPoll = new(AdPollSeconds);
-    private static ModelShopPanel? _instance;
 
-    static ModelShopPanel() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _instance = null;
-        AbBtnState = static _ => { };
-    });
+        public ModelShopPanel? instance;
+        public Action<bool>? AbBtnState = static _ => { };
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The panel, once it has been opened.</summary>
-    public static ModelShopPanel? Instance => _instance;
+    public static ModelShopPanel? Instance => Run.Value.instance;
 
     /// <summary>Tells the items whether a rewarded video is available now.</summary>
-    public static event Action<bool> AbBtnState = static _ => { };
+    public static event Action<bool> AbBtnState
+    {
+        add => Run.Value.AbBtnState += value;
+        remove => Run.Value.AbBtnState -= value;
+    }
 
     public GameObject content = null!;
     public Prefab listItem = null!;
@@ -49,7 +55,7 @@ public sealed class ModelShopPanel : Behaviour
     private bool _built;
 
     /// <summary>Whether the panel is on screen.</summary>
-    public static bool IsOpen => _instance is { Alive: true } p && p.GameObject.ActiveInHierarchy;
+    public static bool IsOpen => Run.Value.instance is { Alive: true } p && p.GameObject.ActiveInHierarchy;
 
     /// <summary>
     /// Builds the shop panel and the random-draw screen it opens on the canvas, both closed. Returns the panel's
@@ -60,16 +66,16 @@ public sealed class ModelShopPanel : Behaviour
     /// <summary>The icon of a model: the open panel's table, else the shared one.</summary>
     public static Texture2D? IconOf(PlayerName id)
     {
-        Texture2D?[] table = _instance is { Alive: true } p && p.allIco.Length > 0 ? p.allIco : ModelIcons.Table;
+        Texture2D?[] table = Run.Value.instance is { Alive: true } p && p.allIco.Length > 0 ? p.allIco : ModelIcons.Table;
         int i = (int)id;
         return i >= 0 && i < table.Length ? table[i] : null;
     }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => Run.Value.instance = this;
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     protected override void Start() => Init();
@@ -126,7 +132,7 @@ public sealed class ModelShopPanel : Behaviour
         bool ok = ads is not null && ads.CanShowWeightRewardAD();
         if (ok == isADoK) return;
         isADoK = ok;
-        AbBtnState(ok);
+        Run.Value.AbBtnState?.Invoke(ok);
     }
 
     /// <summary>The back button.</summary>

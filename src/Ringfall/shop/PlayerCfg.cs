@@ -17,10 +17,20 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
     private List<ModelCfg>? _catalogue;
     private UserModelData? _record;
 
-    static PlayerCfg() => Host.RegisterStaticReset(static () => OnModelDataRefresh = static () => { });
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public Action? OnModelDataRefresh = static () => { };
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Raised after every save of the record, so the shop items redraw.</summary>
-    public static event Action OnModelDataRefresh = static () => { };
+    public static event Action OnModelDataRefresh
+    {
+        add => Run.Value.OnModelDataRefresh += value;
+        remove => Run.Value.OnModelDataRefresh -= value;
+    }
 
     /// <summary>The catalogue, in shop order; read on first use.</summary>
     public List<ModelCfg> ModelCfg => _catalogue ??= LoadCatalogue();
@@ -36,7 +46,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
     {
         if (_record is null) return;
         LocalData.SaveData(RecordKey, _record, false);
-        OnModelDataRefresh();
+        Run.Value.OnModelDataRefresh?.Invoke();
     }
 
     /// <summary>At a scene start, while nothing has ever been granted: the score, level and login-day rules.</summary>
@@ -101,7 +111,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
         if (cfg is null)
         {
             // A model the catalogue no longer lists cannot be shown or picked again in the shops.
-            Debug.LogWarning($"Model {id} is not in the catalogue; using the first free model.");
+            Ambient.Log.Warn($"Model {id} is not in the catalogue; using the first free model.");
             keep = false;
         }
         else
@@ -119,7 +129,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
     {
         ModelCfg? free = ModelCfg.Find(static c => c.IsFree);
         if (free is not null) return free.PlayerId;
-        Debug.LogError("The model catalogue has no free model; using the plain ball.");
+        Ambient.Log.Error("The model catalogue has no free model; using the plain ball.");
         return PlayerName.Defult;
     }
 
@@ -148,7 +158,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
 
     private static List<ModelCfg> LoadCatalogue()
     {
-        TextAsset? text = Host.Current.Resources.Load<TextAsset>(CatalogueResource);
+        TextAsset? text = Ambient.Host.Resources.Load<TextAsset>(CatalogueResource);
         List<ModelCfg>? list = null;
         if (text is not null)
         {
@@ -158,13 +168,13 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
             }
             catch (System.Text.Json.JsonException e)
             {
-                Debug.LogError($"Model catalogue '{CatalogueResource}' is not valid JSON ({e.Message}).");
+                Ambient.Log.Error($"Model catalogue '{CatalogueResource}' is not valid JSON ({e.Message}).");
             }
         }
         list?.RemoveAll(static c => c is null);
         if (list is { Count: > 0 }) return list;
         // Without a catalogue the game still has its plain ball, free, so a run can start.
-        Debug.LogError($"Model catalogue '{CatalogueResource}' is missing or empty; only the plain ball is offered.");
+        Ambient.Log.Error($"Model catalogue '{CatalogueResource}' is missing or empty; only the plain ball is offered.");
         return [new ModelCfg { PlayerId = PlayerName.Defult, IsFree = true, Des = "Classic Ball" }];
     }
 

@@ -39,34 +39,57 @@ public static class ShopLinks
 
     public const string TotalLoginDayKey = Const.PrefKeys.TotalLoginDay;
 
-    static ShopLinks() => Host.RegisterStaticReset(Reset);
+    // The links of one game run: each host starts from the working defaults.
+    private sealed class LinkState
+    {
+        public Func<IShopAdDisplay?> AdDisplay = NoAdDisplay;
+        public Action<string> ShowTips = DialogTip;
+        public Func<int> LoginDays = ControllerLoginDays;
+        public Func<int> BestScore = FlowBestScore;
+        public Func<int> CurrentLevelIndex = FlowLevelIndex;
+    }
+
+    private static readonly HostLocal<LinkState> Links = new(static () => new());
 
     /// <summary>The ad display, or null while there is none (no network at start, or not built).</summary>
-    public static Func<IShopAdDisplay?> AdDisplay { get; set; } = NoAdDisplay;
+    public static Func<IShopAdDisplay?> AdDisplay
+    {
+        get => Links.Value.AdDisplay;
+        set => Links.Value.AdDisplay = value;
+    }
 
     /// <summary>Shows a one-button tip (the game's tip dialog).</summary>
-    public static Action<string> ShowTips { get; set; } = DialogTip;
+    public static Action<string> ShowTips
+    {
+        get => Links.Value.ShowTips;
+        set => Links.Value.ShowTips = value;
+    }
 
     /// <summary>Total login days: days since the first launch plus one.</summary>
-    public static Func<int> LoginDays { get; set; } = ControllerLoginDays;
+    public static Func<int> LoginDays
+    {
+        get => Links.Value.LoginDays;
+        set => Links.Value.LoginDays = value;
+    }
 
     /// <summary>The best score of the game flow (the stored one before the flow exists).</summary>
-    public static Func<int> BestScore { get; set; } = FlowBestScore;
+    public static Func<int> BestScore
+    {
+        get => Links.Value.BestScore;
+        set => Links.Value.BestScore = value;
+    }
 
     /// <summary>The current zero-based level index of the game flow (the stored one before the flow exists).</summary>
-    public static Func<int> CurrentLevelIndex { get; set; } = FlowLevelIndex;
+    public static Func<int> CurrentLevelIndex
+    {
+        get => Links.Value.CurrentLevelIndex;
+        set => Links.Value.CurrentLevelIndex = value;
+    }
 
     /// <summary>Revives ever made (the game flow counts them after every revive).</summary>
-    public static int RebornTimes => PlayerPrefs.GetInt(GameController.RebornTimesRecord, 0);
+    public static int RebornTimes => Ambient.Host.Prefs.GetInt(GameController.RebornTimesRecord, 0);
 
-    public static void Reset()
-    {
-        AdDisplay = NoAdDisplay;
-        ShowTips = DialogTip;
-        LoginDays = ControllerLoginDays;
-        BestScore = FlowBestScore;
-        CurrentLevelIndex = FlowLevelIndex;
-    }
+    public static void Reset() => Links.Value = new LinkState();
 
     private static IShopAdDisplay? NoAdDisplay() => null;
 
@@ -77,10 +100,10 @@ public static class ShopLinks
     private static int ControllerLoginDays() => WholeGameCtrl.totalLoginDay != 0 || WholeGameCtrl.Instance is not null ? WholeGameCtrl.totalLoginDay : StoredLoginDays();
 
     private static int FlowBestScore() =>
-        GameController.instance is not null ? GameController.BestScore : PlayerPrefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
+        GameController.instance is not null ? GameController.BestScore : Ambient.Host.Prefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
 
     private static int FlowLevelIndex() =>
-        GameController.instance is not null ? GameController.CurrentLevelIndex : PlayerPrefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
+        GameController.instance is not null ? GameController.CurrentLevelIndex : Ambient.Host.Prefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
 
     /// <summary>
     /// The login days as the application controller counts them from the stored first-launch moment: whole days
@@ -93,10 +116,10 @@ public static class ShopLinks
         if (string.IsNullOrEmpty(text)) return 1;
         if (!LocalDateText.TryParse(text, out DateTime first))
         {
-            Debug.LogError($"Stored first launch '{text}' is not a packed date; counting the first day.");
+            Ambient.Log.Error($"Stored first launch '{text}' is not a packed date; counting the first day.");
             return 1;
         }
-        TimeSpan span = Time.LocalNow - first;
+        TimeSpan span = Ambient.Host.Time.LocalNow - first;
         return span > TimeSpan.Zero ? span.Days + 1 : 0;
     }
 

@@ -19,19 +19,25 @@ public sealed class ShopManager : Behaviour
     public const float SweepStepSeconds = 0.1f;
 
     private static readonly WaitForSeconds SweepStep = new(SweepStepSeconds);
-    private static ShopManager? _instance;
 
-    static ShopManager() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _instance = null;
-        OnSelectCurUseChange = static _ => { };
-    });
+        public ShopManager? instance;
+        public Action<PlayerName>? OnSelectCurUseChange = static _ => { };
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The screen, once it has been opened.</summary>
-    public static ShopManager? Instance => _instance;
+    public static ShopManager? Instance => Run.Value.instance;
 
     /// <summary>The selection inside the screen changed.</summary>
-    public static event Action<PlayerName> OnSelectCurUseChange = static _ => { };
+    public static event Action<PlayerName> OnSelectCurUseChange
+    {
+        add => Run.Value.OnSelectCurUseChange += value;
+        remove => Run.Value.OnSelectCurUseChange -= value;
+    }
 
     public Color UnLockColor = Color.White;
     public Color DoingColor = Color.White;
@@ -54,13 +60,13 @@ public sealed class ShopManager : Behaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        Run.Value.instance = this;
         childs = GameObject.GetComponentsInChildren<ShopModelCtrl>(includeInactive: true);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Run.Value.instance == this) Run.Value.instance = null;
     }
 
     protected override void OnEnable()
@@ -116,12 +122,12 @@ public sealed class ShopManager : Behaviour
     /// <summary>Counts a draw, draws a model from the pool and starts the sweep that grants it.</summary>
     public void RandomGet()
     {
-        int n = PlayerPrefs.GetInt(randomTimesRecoder, 0) + 1;
-        PlayerPrefs.SetInt(randomTimesRecoder, n);
+        int n = Prefs.GetInt(randomTimesRecoder, 0) + 1;
+        Prefs.SetInt(randomTimesRecoder, n);
         List<PlayerName> pool = BuildPool(n);
         if (pool.Count == 0)
         {
-            Debug.LogWarning($"Draw {n}: the pool is empty (nothing owned, no model open to the draw yet).");
+            Log.Warn($"Draw {n}: the pool is empty (nothing owned, no model open to the draw yet).");
             return;
         }
         PlayerName drawn = pool[Rng.Range(0, pool.Count)];
@@ -176,7 +182,7 @@ public sealed class ShopManager : Behaviour
         ShopModelCtrl? cell = childs.Find(c => c.PlayerName == drawn);
         if (cell is null)
         {
-            Debug.LogWarning($"Drawn model {drawn} has no cell on the draw screen; nothing granted.");
+            Log.Warn($"Drawn model {drawn} has no cell on the draw screen; nothing granted.");
             return;
         }
         cell.FillAni(() => PlayerCfg.Instance.BuyModelOpen(drawn));
@@ -198,7 +204,7 @@ public sealed class ShopManager : Behaviour
     {
         if (name == curUse) return;
         curUse = name;
-        OnSelectCurUseChange(name);
+        Run.Value.OnSelectCurUseChange?.Invoke(name);
     }
 
     /// <summary>A short notice in the game's tip dialog.</summary>

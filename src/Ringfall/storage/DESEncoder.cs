@@ -23,54 +23,51 @@ public static class DESEncoder
     /// <summary>Returned by <see cref="Decrypt"/> on failure; the gap is a no-break space (U+00A0).</summary>
     public const string DecryptFailed = "Decrypt\u00A0Failed!";
 
-    private static readonly object Gate = new();
-    private static byte[]? Key;
-    private static byte[]? Keys;
-    private static bool _loaded;
+    // The pair of this run: handed over at start-up, or read from the host's shipped settings on first use.
+    private static readonly HostLocal<DesKeyPair?> Configured = new(static () => LoadFromCurrentHost());
 
-    static DESEncoder() => Host.RegisterStaticReset(static () =>
-    {
-        lock (Gate)
-        {
-            Key = null;
-            Keys = null;
-            _loaded = false;
-        }
-    });
+    /// <summary>Hands the encoder the pair that this run uses (read once at start-up).</summary>
+    public static void Configure(DesKeyPair pair) => Configured.Value = pair;
 
-    /// <summary>Enciphers a text; on failure logs an error and returns <see cref="EncryptFailed"/>.</summary>
-    public static string Encrypt(string? encryptString)
+    /// <summary>Enciphers a text with this run's pair; on failure logs an error and returns <see cref="EncryptFailed"/>.</summary>
+    public static string Encrypt(string? encryptString) => Encrypt(encryptString, CurrentPair());
+
+    /// <summary>Enciphers a text with the given pair; on failure logs an error and returns <see cref="EncryptFailed"/>.</summary>
+    public static string Encrypt(string? encryptString, DesKeyPair? pair)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(encryptString);
-            (byte[] key, byte[] iv) = Pair() ?? throw new InvalidOperationException($"the cipher settings {SettingsResource} are missing or invalid");
+            if (pair is null) throw new InvalidOperationException($"no cipher key pair is configured (the settings {SettingsResource} are missing or invalid)");
             using DES des = DES.Create();
-            des.Key = key;
-            byte[] cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(encryptString), iv, PaddingMode.PKCS7);
+            des.Key = pair.Key;
+            byte[] cipher = des.EncryptCbc(Encoding.UTF8.GetBytes(encryptString), pair.IV, PaddingMode.PKCS7);
             string inner = Convert.ToBase64String(cipher);
             return Convert.ToBase64String(Encoding.ASCII.GetBytes(inner));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or CryptographicException)
         {
             // Never the text or the key: only what went wrong.
-            if (Host.HasCurrent) Host.Current.Log.Error($"DES encipher failed: {e.GetType().Name}: {e.Message}");
+            Ambient.Log.Error($"DES encipher failed: {e.GetType().Name}: {e.Message}");
             return EncryptFailed;
         }
     }
 
-    /// <summary>Deciphers a text of <see cref="Encrypt"/>; any failure returns <see cref="DecryptFailed"/>, silently.</summary>
-    public static string Decrypt(string? decryptString)
+    /// <summary>Deciphers a text of <see cref="Encrypt(string?)"/>; any failure returns <see cref="DecryptFailed"/>, silently.</summary>
+    public static string Decrypt(string? decryptString) => Decrypt(decryptString, CurrentPair());
+
+    /// <summary>Deciphers a text with the given pair; any failure returns <see cref="DecryptFailed"/>, silently.</summary>
+    public static string Decrypt(string? decryptString, DesKeyPair? pair)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(decryptString);
-            if (Pair() is not (byte[] key, byte[] iv)) return DecryptFailed;
+            if (pair is null) return DecryptFailed;
             string inner = Encoding.UTF8.GetString(Convert.FromBase64String(decryptString));
             byte[] cipher = Convert.FromBase64String(inner);
             using DES des = DES.Create();
-            des.Key = key;
-            return Encoding.UTF8.GetString(des.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
+            des.Key = pair.Key;
+            return Encoding.UTF8.GetString(des.DecryptCbc(cipher, pair.IV, PaddingMode.PKCS7));
         }
         catch (Exception e) when (e is ArgumentException or FormatException or CryptographicException)
         {
@@ -78,42 +75,60 @@ public static class DESEncoder
         }
     }
 
-    /// <summary>The key and the initialisation vector, read once per run from the shipped settings.</summary>
-    private static (byte[] Key, byte[] Iv)? Pair()
+    private static DesKeyPair? CurrentPair()
     {
-        lock (Gate)
-        {
-            if (!_loaded)
-            {
-                _loaded = true;
-                Load();
-            }
-            return Key is not null && Keys is not null ? (Key, Keys) : null;
-        }
+        if (Ambient.HasHost) return Configured.Value;
+        Ambient.Log.Error("DES: no engine host runs and no key pair was given; pass the pair to the encoder.");
+        return null;
     }
 
-    private static void Load()
+    private static DesKeyPair? LoadFromCurrentHost()
     {
-        if (!Host.HasCurrent) return;
-        Host host = Host.Current;
-        TextAsset? asset = host.Resources.Load<TextAsset>(SettingsResource);
-        if (asset is null)
-        {
-            host.Log.Error($"Cipher settings {SettingsResource} not found: enciphered values cannot be read or written.");
-            return;
-        }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(asset.Text);
-            byte[] key = Hex8(doc.RootElement, "Key");
-            byte[] iv = Hex8(doc.RootElement, "IV");
-            if (DES.IsWeakKey(key) || DES.IsSemiWeakKey(key)) throw new FormatException("\"Key\" is a weak DES key");
-            Key = key;
-            Keys = iv;
+            return DesKeyPair.Load(Ambient.Host.Resources);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        catch (InvalidDataException e)
         {
-            host.Log.Error($"Cipher settings {SettingsResource} are invalid ({e.Message}): enciphered values cannot be read or written.");
+            Ambient.Log.Error(e.Message + ": enciphered values cannot be read or written.");
+            return null;
+        }
+    }
+}
+
+/// <summary>The DES key and initialisation vector that stored records are enciphered with.</summary>
+public sealed class DesKeyPair
+{
+    public DesKeyPair(byte[] key, byte[] iv)
+    {
+        if (key.Length != 8 || iv.Length != 8) throw new ArgumentException("a DES key and IV are 8 bytes each");
+        if (DES.IsWeakKey(key) || DES.IsSemiWeakKey(key)) throw new ArgumentException("the key is a weak DES key");
+        Key = key;
+        IV = iv;
+    }
+
+    public byte[] Key { get; }
+    public byte[] IV { get; }
+
+    /// <summary>Reads the pair from the shipped settings; a missing or damaged resource throws <see cref="InvalidDataException"/>.</summary>
+    public static DesKeyPair Load(ResourceStore resources)
+    {
+        TextAsset asset = resources.Load<TextAsset>(DESEncoder.SettingsResource)
+            ?? throw new InvalidDataException($"Cipher settings {DESEncoder.SettingsResource} not found");
+        return Parse(asset.Text);
+    }
+
+    /// <summary>Reads {"Key": 16 hex digits, "IV": 16 hex digits}; anything else throws <see cref="InvalidDataException"/>.</summary>
+    public static DesKeyPair Parse(string json)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            return new DesKeyPair(Hex8(doc.RootElement, "Key"), Hex8(doc.RootElement, "IV"));
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or ArgumentException)
+        {
+            throw new InvalidDataException($"Cipher settings {DESEncoder.SettingsResource} are invalid ({e.Message})", e);
         }
     }
 

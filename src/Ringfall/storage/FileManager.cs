@@ -16,7 +16,11 @@ public class FileManager
 
     /// <summary>The path of a file shipped read-only with the game: S/fileName.extension.</summary>
     public static string GetStreamFilePath(string fileName, string extension) =>
-        Host.Current.App.StreamingAssetsPath + "/" + fileName + "." + extension;
+        GetStreamFilePath(Ambient.Host.App.StreamingAssetsPath, fileName, extension);
+
+    /// <summary>The path of a file shipped read-only in <paramref name="shippedFolder"/>.</summary>
+    public static string GetStreamFilePath(string shippedFolder, string fileName, string extension) =>
+        shippedFolder + "/" + fileName + "." + extension;
 
     /// <summary>Replaces the text file path//name with info and one line terminator.</summary>
     public static void CreateFile(string path, string name, string info)
@@ -29,7 +33,7 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not write file {file}: {e.Message}");
+            Ambient.Log.Error($"Could not write file {file}: {e.Message}");
         }
     }
 
@@ -44,7 +48,7 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not open file {file}: {e.Message}");
+            Ambient.Log.Error($"Could not open file {file}: {e.Message}");
             return null;
         }
     }
@@ -60,18 +64,22 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not delete file {file}: {e.Message}");
+            Ambient.Log.Error($"Could not delete file {file}: {e.Message}");
         }
     }
 
     /// <summary>Writes all of bytArr to the byte file D/name+extension, replacing it.</summary>
-    public static void FileSaveByte(string name, byte[] bytArr, string extension = ".bytes")
+    public static void FileSaveByte(string name, byte[] bytArr, string extension = ".bytes") =>
+        FileSaveByte(Ambient.Host.App.PersistentDataPath, name, bytArr, extension);
+
+    /// <summary>Writes all of bytArr to the byte file folder/name+extension, replacing it.</summary>
+    public static void FileSaveByte(string folder, string name, byte[] bytArr, string extension = ".bytes")
     {
-        string? file = FilePath(Host.Current.App.PersistentDataPath, "/", name + extension);
+        string? file = FilePath(folder, "/", name + extension);
         if (file is null) return;
         if (bytArr is null)
         {
-            Debug.LogError($"No bytes given for file {file}; nothing written.");
+            Ambient.Log.Error($"No bytes given for file {file}; nothing written.");
             return;
         }
         int watch = Utilities.RecordTimeSpanStart();
@@ -81,7 +89,7 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not write file {file}: {e.Message}");
+            Ambient.Log.Error($"Could not write file {file}: {e.Message}");
         }
         finally
         {
@@ -90,12 +98,16 @@ public class FileManager
     }
 
     /// <summary>The bytes of D/name+extension; null when there is no such file. Read errors reach the caller.</summary>
-    public static byte[]? FileGetByte(string name, string extension = ".bytes")
+    public static byte[]? FileGetByte(string name, string extension = ".bytes") =>
+        FileGetByte(Ambient.Host.App.PersistentDataPath, name, extension);
+
+    /// <summary>The bytes of folder/name+extension; null when there is no such file. Read errors reach the caller.</summary>
+    public static byte[]? FileGetByte(string folder, string name, string extension = ".bytes")
     {
         int watch = Utilities.RecordTimeSpanStart();
         try
         {
-            string? file = FilePath(Host.Current.App.PersistentDataPath, "/", name + extension);
+            string? file = FilePath(folder, "/", name + extension);
             if (file is null || !File.Exists(file)) return null;
             using FileStream fs = new(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             byte[] bytes = new byte[fs.Length];
@@ -113,7 +125,7 @@ public class FileManager
     {
         if (!IsPlainFileName(name))
         {
-            Debug.LogError($"Refused file name '{name}': only a plain file name inside the data folder is allowed.");
+            Ambient.Log.Error($"Refused file name '{name}': only a plain file name inside the data folder is allowed.");
             return null;
         }
         return folder + separator + name;

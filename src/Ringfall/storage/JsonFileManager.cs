@@ -19,10 +19,17 @@ public static class JsonFileManager
     private const string PackPrefix = "{\"data\":";
 
     /// <summary>D/jsonName.json, the path documents are read from.</summary>
-    public static string GetJsonPath(string jsonName) => Host.Current.App.PersistentDataPath + "/" + jsonName + ".json";
+    public static string GetJsonPath(string jsonName) => GetJsonPath(Ambient.Host.App.PersistentDataPath, jsonName);
+
+    /// <summary>folder/jsonName.json.</summary>
+    public static string GetJsonPath(string folder, string jsonName) => folder + "/" + jsonName + ".json";
 
     /// <summary>Writes content (enciphered when asked) as the document fileName, replacing it.</summary>
-    public static void SaveJson(string fileName, string content, bool isEncry = false)
+    public static void SaveJson(string fileName, string content, bool isEncry = false) =>
+        SaveJson(Ambient.Host.App.PersistentDataPath, fileName, content, isEncry);
+
+    /// <summary>Writes content (enciphered when asked) as the document folder/fileName.json, replacing it.</summary>
+    public static void SaveJson(string folder, string fileName, string content, bool isEncry = false)
     {
         if (isEncry)
         {
@@ -30,24 +37,28 @@ public static class JsonFileManager
             // The encoder has logged why; the last good document stays.
             if (content == DESEncoder.EncryptFailed) return;
         }
-        FileManager.CreateFile(Host.Current.App.PersistentDataPath, fileName + ".json", content);
+        FileManager.CreateFile(folder, fileName + ".json", content);
     }
 
     /// <summary>
     /// Reads the document jsonName as <typeparamref name="T"/>; the default, with one error line, when the
     /// file is missing, cannot be read or deciphered, or is not JSON for <typeparamref name="T"/>.
     /// </summary>
-    public static T? GetObjectListForJsonName<T>(string jsonName, bool isEncry = false, bool isRemoveSymbol = false)
+    public static T? GetObjectListForJsonName<T>(string jsonName, bool isEncry = false, bool isRemoveSymbol = false) =>
+        GetObjectListForJsonName<T>(Ambient.Host.App.PersistentDataPath, jsonName, isEncry, isRemoveSymbol);
+
+    /// <summary>Reads the document folder/jsonName.json as <typeparamref name="T"/>, as the form above does.</summary>
+    public static T? GetObjectListForJsonName<T>(string folder, string jsonName, bool isEncry = false, bool isRemoveSymbol = false)
     {
-        string path = GetJsonPath(jsonName);
+        string path = GetJsonPath(folder, jsonName);
         if (!FileManager.IsPlainFileName(jsonName + ".json"))
         {
-            Debug.LogError($"Refused document name '{jsonName}': only a plain file name inside the data folder is allowed.");
+            Ambient.Log.Error($"Refused document name '{jsonName}': only a plain file name inside the data folder is allowed.");
             return default;
         }
         if (!File.Exists(path))
         {
-            Debug.LogError(path + " - 读取的文件不存在！");
+            Ambient.Log.Error(path + " - 读取的文件不存在！");
             return default;
         }
         string text;
@@ -57,7 +68,7 @@ public static class JsonFileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not read document {path}: {e.Message}");
+            Ambient.Log.Error($"Could not read document {path}: {e.Message}");
             return default;
         }
         if (isEncry)
@@ -65,7 +76,7 @@ public static class JsonFileManager
             text = DESEncoder.Decrypt(text.TrimEnd('\r', '\n'));
             if (text == DESEncoder.DecryptFailed)
             {
-                Debug.LogError($"Document {path} could not be deciphered; it is left as it is.");
+                Ambient.Log.Error($"Document {path} could not be deciphered; it is left as it is.");
                 return default;
             }
         }
@@ -76,7 +87,7 @@ public static class JsonFileManager
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             string why = isEncry ? "" : $" ({e.Message})";
-            Debug.LogError($"Document {path} is not valid {typeof(T).Name} JSON{why}; it is left as it is.");
+            Ambient.Log.Error($"Document {path} is not valid {typeof(T).Name} JSON{why}; it is left as it is.");
             return default;
         }
     }

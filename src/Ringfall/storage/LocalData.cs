@@ -12,13 +12,17 @@ namespace Ringfall;
 /// </summary>
 public static class LocalData
 {
-    static LocalData() => Host.RegisterStaticReset(static () => UserIdSource = null);
+    private static readonly HostLocal<Func<string?>?> UserIds = new(static () => null);
 
     /// <summary>
     /// Supplies the user id of the key prefix: set by the application controller while it lives. Returning null
     /// (or no source at all) means there is no controller, and keys are used bare.
     /// </summary>
-    public static Func<string?>? UserIdSource { get; set; }
+    public static Func<string?>? UserIdSource
+    {
+        get => UserIds.Peek();
+        set => UserIds.Value = value;
+    }
 
     /// <summary>The full stored-settings key: "userId_key" while a controller exists, else the key alone.</summary>
     public static string GetLocalDataKey(string key)
@@ -28,7 +32,10 @@ public static class LocalData
     }
 
     /// <summary>Stores a value as JSON (enciphered when asked), replacing any earlier value.</summary>
-    public static void SaveData<T>(string key, T data, bool isEncry = false)
+    public static void SaveData<T>(string key, T data, bool isEncry = false) => SaveData(Ambient.Host.Prefs, key, data, isEncry);
+
+    /// <summary>Stores a value as JSON (enciphered when asked) in <paramref name="prefs"/>, replacing any earlier value.</summary>
+    public static void SaveData<T>(Prefs prefs, string key, T data, bool isEncry = false)
     {
         string text = SerializationHelper.ToJson(data);
         if (isEncry)
@@ -37,7 +44,7 @@ public static class LocalData
             // The encoder has logged why; keeping the last good value beats storing the failure text over it.
             if (text == DESEncoder.EncryptFailed) return;
         }
-        PlayerPrefs.SetString(GetLocalDataKey(key), text);
+        prefs.SetString(GetLocalDataKey(key), text);
     }
 
     /// <summary>
@@ -45,17 +52,21 @@ public static class LocalData
     /// for value types) or the type's default. A stored text that cannot be deciphered or parsed also gives the
     /// default, with one error line; the stored text is left as it is.
     /// </summary>
-    public static T? GetData<T>(string key, bool isEncry = false, object? defaultValue = null)
+    public static T? GetData<T>(string key, bool isEncry = false, object? defaultValue = null) =>
+        GetData<T>(Ambient.Host.Prefs, key, isEncry, defaultValue);
+
+    /// <summary>Reads a value from <paramref name="prefs"/>, as the form above does.</summary>
+    public static T? GetData<T>(Prefs prefs, string key, bool isEncry = false, object? defaultValue = null)
     {
         string fullKey = GetLocalDataKey(key);
-        string text = PlayerPrefs.GetString(fullKey, "");
+        string text = prefs.GetString(fullKey, "");
         if (string.IsNullOrEmpty(text)) return DefaultOf<T>(defaultValue);
         if (isEncry)
         {
             text = DESEncoder.Decrypt(text);
             if (text == DESEncoder.DecryptFailed)
             {
-                Debug.LogError($"Stored value '{fullKey}' could not be deciphered; using the default.");
+                Ambient.Log.Error($"Stored value '{fullKey}' could not be deciphered; using the default.");
                 return DefaultOf<T>(defaultValue);
             }
             // An absent record saved enciphered is the cipher of the empty text: read it as absent.
@@ -69,7 +80,7 @@ public static class LocalData
         {
             // An enciphered value's parse error could quote its plain text; say only that it failed.
             string why = isEncry ? "" : $" ({e.Message})";
-            Debug.LogError($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default.");
+            Ambient.Log.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default.");
             return DefaultOf<T>(defaultValue);
         }
     }
@@ -81,7 +92,7 @@ public static class LocalData
         Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         if (!target.IsValueType)
         {
-            Debug.LogError($"Default of type {defaultValue.GetType().Name} does not fit stored type {typeof(T).Name}.");
+            Ambient.Log.Error($"Default of type {defaultValue.GetType().Name} does not fit stored type {typeof(T).Name}.");
             return default;
         }
         try
@@ -93,7 +104,7 @@ public static class LocalData
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            Debug.LogError($"Default {defaultValue} cannot be read as {typeof(T).Name}: {e.Message}");
+            Ambient.Log.Error($"Default {defaultValue} cannot be read as {typeof(T).Name}: {e.Message}");
             return default;
         }
     }

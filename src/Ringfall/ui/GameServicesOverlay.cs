@@ -29,14 +29,18 @@ public sealed class GameServicesOverlay : Behaviour
     private static readonly Color UnlockedRowColor = new(1f, 0.71f, 0.15f, 0.14f);
     private static readonly Color[] PodiumColors = [Color.FromHex("#FFB627"), Color.FromHex("#C9D1DC"), Color.FromHex("#D08A4E")];
 
-    private static GameServicesOverlay? _current;
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public GameServicesOverlay? current;
+    }
 
-    static GameServicesOverlay() => Host.RegisterStaticReset(static () => _current = null);
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     private readonly List<GameServicesRow> _rows = new();
 
     /// <summary>The overlay on screen, or null.</summary>
-    public static GameServicesOverlay? Current => _current is { Alive: true } o && o.GameObject.ActiveInHierarchy ? o : null;
+    public static GameServicesOverlay? Current => Run.Value.current is { Alive: true } o && o.GameObject.ActiveInHierarchy ? o : null;
 
     public GameServicesScreen Screen { get; private set; }
 
@@ -91,7 +95,7 @@ public sealed class GameServicesOverlay : Behaviour
         if (!Alive) return;
         GameObject.SetActive(false);
         GameObject.Destroy(GameObject);
-        if (_current == this) _current = null;
+        if (Run.Value.current == this) Run.Value.current = null;
     }
 
     protected override void Update()
@@ -101,7 +105,7 @@ public sealed class GameServicesOverlay : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_current == this) _current = null;
+        if (Run.Value.current == this) Run.Value.current = null;
     }
 
     private static GameServicesOverlay Build(Host host, string name, UiIcon icon, string title, string subtitle)
@@ -109,7 +113,7 @@ public sealed class GameServicesOverlay : Behaviour
         Current?.Close();
         GameObject canvas = UiBuilder.Canvas(host, name, CanvasSortOrder);
         GameServicesOverlay o = canvas.AddComponent<GameServicesOverlay>();
-        _current = o;
+        Run.Value.current = o;
 
         // The backdrop takes every tap beside the card, so nothing underneath reacts.
         GameObject backdrop = UiBuilder.Layer(canvas, "Backdrop", UiBuilder.Dim);

@@ -30,14 +30,14 @@ public static class ShellTemplates
     private static readonly Vector2 Bottom = new(0.5f, 1);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private static Host? _standaloneHost;
-    private static Canvas? _standalone;
-
-    static ShellTemplates() => Host.RegisterStaticReset(static () =>
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
     {
-        _standaloneHost = null;
-        _standalone = null;
-    });
+        public Host? standaloneHost;
+        public Canvas? standalone;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public static readonly Prefab Dialog = new("Dialog", BuildDialog);
     public static readonly Prefab DialogTips = new("DialogTips", BuildTips);
@@ -55,12 +55,12 @@ public static class ShellTemplates
     /// <summary>A front canvas of its own for dialogs opened while no application controller exists.</summary>
     public static Canvas StandaloneFrontCanvas(Host host)
     {
-        if (_standalone is { Alive: true } c && ReferenceEquals(_standaloneHost, host)) return c;
+        if (Run.Value.standalone is { Alive: true } c && ReferenceEquals(Run.Value.standaloneHost, host)) return c;
         GameObject go = UiBuilder.Canvas(host, "FrontCanvas", WholeGameCtrl.FrontCanvasSortOrder);
         GameObject.DontDestroyOnLoad(go);
-        _standalone = go.GetComponent<Canvas>()!;
-        _standaloneHost = host;
-        return _standalone;
+        Run.Value.standalone = go.GetComponent<Canvas>()!;
+        Run.Value.standaloneHost = host;
+        return Run.Value.standalone;
     }
 
     private static GameObject BuildDialog(Host host)
@@ -157,7 +157,6 @@ public static class ShellTemplates
         GameObject backdrop = UiBuilder.Layer(root, "Backdrop", UiBuilder.Dim);
         backdrop.AddComponent<Button>().PressEffect = false;
     }
-
 
     private static Text WrappedText(GameObject card, string name, Vector2 size, Vector2 offset, float fontSize)
     {

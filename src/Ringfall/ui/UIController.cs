@@ -239,17 +239,17 @@ public sealed class UIController : Behaviour
         if (GooglePlayManager.Authenticated())
         {
             GooglePlayManager.ShowLeaderboard("");
-            Debug.Log("login google success");
+            Log.Info("login google success");
             return;
         }
         GooglePlayManager.Authenticating((success, _) =>
         {
             if (success)
             {
-                if (PlayerPrefs.GetInt(FirstRankingPostKey, 0) == 0)
+                if (Prefs.GetInt(FirstRankingPostKey, 0) == 0)
                 {
                     GooglePlayManager.PostScore(GameController.CurrentLevelIndex + 1, GPGSIds.leaderboard_most_value_player);
-                    PlayerPrefs.SetInt(FirstRankingPostKey, 1);
+                    Prefs.SetInt(FirstRankingPostKey, 1);
                 }
                 GooglePlayManager.ShowLeaderboard("");
             }
@@ -257,7 +257,7 @@ public sealed class UIController : Behaviour
             {
                 ShowTip(LoginFailedTip);
             }
-            Debug.Log(success ? "login success" : "login fail");
+            Log.Info(success ? "login success" : "login fail");
         });
     }
 
@@ -267,14 +267,14 @@ public sealed class UIController : Behaviour
         if (GooglePlayManager.Authenticated())
         {
             GooglePlayManager.ShowAchievementsUI();
-            Debug.Log("login google success");
+            Log.Info("login google success");
             return;
         }
         GooglePlayManager.Authenticating((success, _) =>
         {
             if (success) GooglePlayManager.ShowAchievementsUI();
             else ShowTip(LoginFailedTip);
-            Debug.Log(success ? "login success" : "login fail");
+            Log.Info(success ? "login success" : "login fail");
         });
     }
 }

@@ -9,22 +9,27 @@ namespace Ringfall;
 /// </summary>
 public sealed class Defer : Behaviour
 {
-    private static Defer? _instance;
-    private static WaitForEndOfFrame? _endofframe;
 
-    static Defer() => Host.RegisterStaticReset(static () => { _instance = null; _endofframe = null; });
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public Defer? instance;
+        public WaitForEndOfFrame? endofframe;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The component that hosts all deferred routines; created on first use.</summary>
     public static Defer Instance
     {
         get
         {
-            if (_instance is null || !_instance.Alive)
+            if (Run.Value.instance is null || !Run.Value.instance.Alive)
             {
                 GameObject go = new("Defer");
-                _instance = go.AddComponent<Defer>();
+                Run.Value.instance = go.AddComponent<Defer>();
             }
-            return _instance;
+            return Run.Value.instance;
         }
     }
 
@@ -37,7 +42,7 @@ public sealed class Defer : Behaviour
     public static void Seconds(float seconds, Action task) => Instance.StartRoutine(SecondsRoutine(seconds, task));
 
     /// <summary>The one shared wait that resumes a routine at the end of the current frame.</summary>
-    public static WaitForEndOfFrame EndOfFrame() => _endofframe ??= WaitForEndOfFrame.Instance;
+    public static WaitForEndOfFrame EndOfFrame() => Run.Value.endofframe ??= WaitForEndOfFrame.Instance;
 
     private static IEnumerator FramesRoutine(int frameCount, Action task)
     {

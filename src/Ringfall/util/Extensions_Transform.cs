@@ -7,15 +7,20 @@ namespace Ringfall;
 /// <summary>Helpers on scene transforms.</summary>
 public static class Extensions_Transform
 {
-    private static readonly Dictionary<Transform, Transform> motherOfBall = new();
 
-    static Extensions_Transform() => Host.RegisterStaticReset(static () => motherOfBall.Clear());
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public Dictionary<Transform, Transform> motherOfBall = new();
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>Records mother for child, replacing an earlier record.</summary>
-    public static void SetMother(this Transform child, Transform mother) => motherOfBall[child] = mother;
+    public static void SetMother(this Transform child, Transform mother) => Run.Value.motherOfBall[child] = mother;
 
     /// <summary>The recorded mother, or child itself when none is recorded.</summary>
-    public static Transform GetMother(this Transform child) => motherOfBall.TryGetValue(child, out Transform? m) ? m : child;
+    public static Transform GetMother(this Transform child) => Run.Value.motherOfBall.TryGetValue(child, out Transform? m) ? m : child;
 
     /// <summary>The first of root and its active descendants (depth first, in child order) with that name.</summary>
     public static Transform? GetTransformInChild(this Transform root, string name)

@@ -4,18 +4,16 @@ namespace Velmora;
 
 /// <summary>
 /// A plain class with one process-wide instance, made with its default constructor on first use. The instance
-/// is dropped when a new engine host starts, so every game run (and every test) begins clean.
+/// belongs to the engine host of the calling flow, so every game run (and every test) has its own.
 /// </summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static T? _instance;
+    private static readonly HostLocal<T> Slot = new(static () => new T());
 
-    static Singleton() => Host.RegisterStaticReset(static () => _instance = null);
-
-    public static T Instance => _instance ??= new T();
+    public static T Instance => Slot.Value;
 
     /// <summary>Whether the instance has been made in this run.</summary>
-    public static bool HasInstance => _instance is not null;
+    public static bool HasInstance => Slot.HasValue;
 }
 
 /// <summary>
@@ -24,32 +22,32 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 /// </summary>
 public abstract class PersistentBehaviour<T> : Behaviour where T : PersistentBehaviour<T>, new()
 {
-    private static T? _instance;
-
-    static PersistentBehaviour() => Host.RegisterStaticReset(static () => _instance = null);
+    private static readonly HostLocal<T?> Slot = new(static () => null);
 
     public static T Instance
     {
         get
         {
-            if (_instance is null || !_instance.Alive) _instance = new GameObject(typeof(T).Name).AddComponent<T>();
-            return _instance;
+            T? live = Slot.Value;
+            if (live is null || !live.Alive) Slot.Value = live = new GameObject(typeof(T).Name).AddComponent<T>();
+            return live;
         }
     }
 
     protected override void Awake()
     {
-        if (_instance is not null && _instance != this && _instance.Alive)
+        T? live = Slot.Peek();
+        if (live is not null && live != this && live.Alive)
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        _instance = (T)this;
+        Slot.Value = (T)this;
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Slot.Peek() == this) Slot.Value = null;
     }
 }

@@ -6,7 +6,6 @@ using System.Runtime.CompilerServices;
 using Ringfall;
 using Ringfall.Engine;
 
-using Debug = Ringfall.Engine.Debug;
 
 namespace Velmora;
 
@@ -17,11 +16,13 @@ public static partial class Utilities
     public const string AndroidPlatform = "Android";
     public const string IPhonePlatform = "IPhonePlayer";
 
-    /// <summary>Running stopwatches by key.</summary>
-    private static readonly Dictionary<int, Stopwatch> dicSw = new();
+    /// <summary>Running stopwatches by key, for the run.</summary>
+    private static readonly HostLocal<Dictionary<int, Stopwatch>> Stopwatches = new(static () => new());
 
     /// <summary>Answers of <see cref="IsInstallApp"/> by Android package name, kept for the run.</summary>
-    private static readonly Dictionary<string, bool> IsInstallAppTable = new(StringComparer.Ordinal);
+    private static readonly HostLocal<Dictionary<string, bool>> InstalledApps = new(static () => new(StringComparer.Ordinal));
+
+    private static readonly HostLocal<Func<string, bool>?> InstalledAppProbes = new(static () => null);
 
     /// <summary>Scenes by the names game code uses; numbers as text are accepted too.</summary>
     private static readonly Dictionary<string, int> SceneNumbers = new(StringComparer.OrdinalIgnoreCase)
@@ -37,29 +38,39 @@ public static partial class Utilities
     /// Asks the device's package manager whether an app with a launch entry is installed. Only a phone build
     /// has one; without it every check logs an error and answers false.
     /// </summary>
-    public static Func<string, bool>? InstalledAppProbe { get; set; }
+    public static Func<string, bool>? InstalledAppProbe
+    {
+        get => InstalledAppProbes.Peek();
+        set => InstalledAppProbes.Value = value;
+    }
 
     /// <summary>Writes a moment as its packed date text under key (no user-id prefix) and saves at once.</summary>
-    public static void StoreTime(string key, DateTime time)
+    public static void StoreTime(string key, DateTime time) => StoreTime(Ambient.Host.Prefs, key, time);
+
+    /// <summary>Writes a moment as its packed date text under key in <paramref name="prefs"/> and saves at once.</summary>
+    public static void StoreTime(Prefs prefs, string key, DateTime time)
     {
-        PlayerPrefs.SetString(key, LocalDateText.ToText(time));
-        PlayerPrefs.Save();
+        prefs.SetString(key, LocalDateText.ToText(time));
+        prefs.Save();
     }
 
     /// <summary>The moment stored under key; defaultTime when nothing is stored or the text is damaged (logged).</summary>
-    public static DateTime GetTime(string key, DateTime defaultTime)
+    public static DateTime GetTime(string key, DateTime defaultTime) => GetTime(Ambient.Host.Prefs, key, defaultTime);
+
+    /// <summary>The moment stored under key in <paramref name="prefs"/>, as the form above reads it.</summary>
+    public static DateTime GetTime(Prefs prefs, string key, DateTime defaultTime)
     {
-        string text = PlayerPrefs.GetString(key, "");
+        string text = prefs.GetString(key, "");
         if (string.IsNullOrEmpty(text)) return defaultTime;
         if (LocalDateText.TryParse(text, out DateTime time)) return time;
-        Debug.LogError($"Stored time '{key}' is not a packed date; using the default.");
+        Ambient.Log.Error($"Stored time '{key}' is not a packed date; using the default.");
         return defaultTime;
     }
 
     /// <summary>A routine that resumes once per frame until <paramref name="time"/> real seconds have passed since its first step.</summary>
     public static IEnumerator CRWaitForRealSeconds(float time)
     {
-        GameTime clock = Host.Current.Time;
+        GameTime clock = Ambient.Host.Time;
         double end = clock.RealtimeSinceStartup + time;
         while (clock.RealtimeSinceStartup < end) yield return null;
     }
@@ -69,17 +80,17 @@ public static partial class Utilities
     {
         if (!SceneNumbers.TryGetValue(sceneName ?? "", out int index) && !int.TryParse(sceneName, NumberStyles.None, CultureInfo.InvariantCulture, out index))
         {
-            Debug.LogError($"GoToScene: there is no scene named '{sceneName}'.");
+            Ambient.Log.Error($"GoToScene: there is no scene named '{sceneName}'.");
             return;
         }
-        Host.Current.Scenes.Load(index);
+        Ambient.Host.Scenes.Load(index);
     }
 
     /// <summary>Opens the game's store page on a phone; a desktop build has no store to rate in.</summary>
     public static void RateApp()
     {
         if (Identity() is not AppInfo info) return;
-        string? link = Host.Current.App.Platform switch
+        string? link = Ambient.Host.App.Platform switch
         {
             AndroidPlatform => info.PLAYSTORE_LINK,
             IPhonePlatform => info.APPSTORE_LINK,
@@ -92,7 +103,7 @@ public static partial class Utilities
     public static void ShowMoreGames()
     {
         if (Identity() is not AppInfo info) return;
-        string? link = Host.Current.App.Platform switch
+        string? link = Ambient.Host.App.Platform switch
         {
             AndroidPlatform => info.PLAYSTORE_HOMEPAGE,
             IPhonePlatform => info.APPSTORE_HOMEPAGE,
@@ -115,7 +126,7 @@ public static partial class Utilities
     public static void ContactUs()
     {
         if (Identity() is not AppInfo info) return;
-        string subject = EscapeURL(info.APP_NAME + " [" + Host.Current.App.Version + "] Support");
+        string subject = EscapeURL(info.APP_NAME + " [" + Ambient.Host.App.Version + "] Support");
         string body = EscapeURL("");
         OpenLink("mailto:" + info.SUPPORT_EMAIL + "?subject=" + subject + "&body=" + body);
     }
@@ -127,18 +138,19 @@ public static partial class Utilities
     public static bool IsInstallApp(string packageAndroidName, string packageIOSName)
     {
         _ = packageIOSName;
-        if (IsInstallAppTable.TryGetValue(packageAndroidName, out bool known)) return known;
+        Dictionary<string, bool> answers = InstalledApps.Value;
+        if (answers.TryGetValue(packageAndroidName, out bool known)) return known;
         try
         {
             Func<string, bool> probe = InstalledAppProbe
-                ?? throw new PlatformNotSupportedException($"no Android package manager on {Host.Current.App.Platform}");
+                ?? throw new PlatformNotSupportedException($"no Android package manager on {Ambient.Host.App.Platform}");
             bool installed = probe(packageAndroidName);
-            IsInstallAppTable[packageAndroidName] = installed;
+            answers[packageAndroidName] = installed;
             return installed;
         }
         catch (Exception e)
         {
-            Debug.LogError("Find Install App error " + e.GetType().Name + ": " + e.Message);
+            Ambient.Log.Error("Find Install App error " + e.GetType().Name + ": " + e.Message);
             return false;
         }
     }
@@ -149,8 +161,9 @@ public static partial class Utilities
         Stopwatch sw = new();
         int key = RuntimeHelpers.GetHashCode(sw);
         // Two live stopwatches may share an identity hash; each still needs its own key.
-        while (dicSw.ContainsKey(key)) key = unchecked(key + 1);
-        dicSw[key] = sw;
+        Dictionary<int, Stopwatch> running = Stopwatches.Value;
+        while (running.ContainsKey(key)) key = unchecked(key + 1);
+        running[key] = sw;
         sw.Start();
         return key;
     }
@@ -159,21 +172,21 @@ public static partial class Utilities
     public static void ShowLogSpanWatch(int SwHash, string tag)
     {
         _ = tag;
-        if (!dicSw.Remove(SwHash, out Stopwatch? sw))
+        if (!Stopwatches.Value.Remove(SwHash, out Stopwatch? sw))
         {
-            Debug.LogError("Stopwatch hash is not in dic ");
+            Ambient.Log.Error("Stopwatch hash is not in dic ");
             return;
         }
         sw.Stop();
     }
 
     /// <summary>Whether a stopwatch key is running (for diagnostics and tests).</summary>
-    internal static bool IsSpanRunning(int key) => dicSw.ContainsKey(key);
+    internal static bool IsSpanRunning(int key) => Stopwatches.Value.ContainsKey(key);
 
     private static AppInfo? Identity()
     {
         AppInfo? info = AppInfo.Instance;
-        if (info is null) Debug.LogError("The app identity record is not loaded; the link cannot be opened.");
+        if (info is null) Ambient.Log.Error("The app identity record is not loaded; the link cannot be opened.");
         return info;
     }
 
@@ -181,9 +194,9 @@ public static partial class Utilities
     {
         if (string.IsNullOrEmpty(url))
         {
-            Debug.LogError("The link to open is empty.");
+            Ambient.Log.Error("The link to open is empty.");
             return;
         }
-        Host.Current.App.OpenUrl(url);
+        Ambient.Host.App.OpenUrl(url);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 
+using Ringfall;
 using Ringfall.Engine;
 
 namespace Velmora;
@@ -7,25 +8,16 @@ namespace Velmora;
 /// <summary>Small operations shared by the game: random choices, byte and URL helpers (see the other parts).</summary>
 public static partial class Utilities
 {
-    private static Random? _random;
-
-    static Utilities() => Host.RegisterStaticReset(ResetState);
-
     /// <summary>The generator of the flow-list choice: seeded from the host, so a seeded run repeats.</summary>
-    private static Random random => _random ??= Host.Current.Rng.NewGenerator();
+    private static readonly HostLocal<Random> FlowRandom = new(static () => Ambient.Host.Rng.NewGenerator());
 
-    private static void ResetState()
-    {
-        _random = null;
-        dicSw.Clear();
-        IsInstallAppTable.Clear();
-        InstalledAppProbe = null;
-    }
+    /// <summary>A weighted coin with the current host's random numbers.</summary>
+    public static bool GetRandomByWeigth(int weigthToTrue) => GetRandomByWeigth(weigthToTrue, Ambient.Host.Rng);
 
     /// <summary>A weighted coin: true when the weight is at least a draw from 0 to 99.</summary>
-    public static bool GetRandomByWeigth(int weigthToTrue)
+    public static bool GetRandomByWeigth(int weigthToTrue, RandomSource rng)
     {
-        int n = Rng.Range(0, 100);
+        int n = rng.Range(0, 100);
         return weigthToTrue >= n;
     }
 
@@ -34,11 +26,14 @@ public static partial class Utilities
     /// from 0 to the total. Entries of weight 0 are never chosen while the total is positive; with all weights
     /// 0 the last index is chosen; an empty list gives 0.
     /// </summary>
-    public static int GetIdxByWeigthForList(List<int> weights)
+    public static int GetIdxByWeigthForList(List<int> weights) => GetIdxByWeigthForList(weights, Ambient.Host.Rng);
+
+    /// <summary>The integer-weight choice above, drawing from <paramref name="rng"/>.</summary>
+    public static int GetIdxByWeigthForList(List<int> weights, RandomSource rng)
     {
         int sum = 0;
         foreach (int w in weights) sum += w;
-        int a = sum > 0 ? Rng.Range(0, sum) : 0;
+        int a = sum > 0 ? rng.Range(0, sum) : 0;
         for (int i = weights.Count - 1; i >= 0; i--)
         {
             sum -= weights[i];
@@ -52,7 +47,11 @@ public static partial class Utilities
     /// positive) and the first entry whose running sum reaches r wins; 0 when none does or the list is empty.
     /// The typed overload for the ad configuration's entries passes their weight here.
     /// </summary>
-    public static int GetIdxByWeigthForList<T>(IReadOnlyList<T> flows, Func<T, int> weightOf)
+    public static int GetIdxByWeigthForList<T>(IReadOnlyList<T> flows, Func<T, int> weightOf) =>
+        GetIdxByWeigthForList(flows, weightOf, FlowRandom.Value);
+
+    /// <summary>The flow-entry choice above, drawing from <paramref name="random"/>.</summary>
+    public static int GetIdxByWeigthForList<T>(IReadOnlyList<T> flows, Func<T, int> weightOf, Random random)
     {
         int total = 0;
         foreach (T f in flows) total = unchecked(total + weightOf(f));
@@ -67,13 +66,16 @@ public static partial class Utilities
     }
 
     /// <summary>A random permutation of 0..length−1 (each element swapped with one at or after it).</summary>
-    public static int[] GenerateShuffleIndices(int length)
+    public static int[] GenerateShuffleIndices(int length) => GenerateShuffleIndices(length, Ambient.Host.Rng);
+
+    /// <summary>A random permutation of 0..length−1, drawing from <paramref name="rng"/>.</summary>
+    public static int[] GenerateShuffleIndices(int length, RandomSource rng)
     {
         int[] indices = new int[Math.Max(0, length)];
         for (int i = 0; i < indices.Length; i++) indices[i] = i;
         for (int i = 0; i < indices.Length; i++)
         {
-            int j = Rng.Range(i, indices.Length);
+            int j = rng.Range(i, indices.Length);
             (indices[i], indices[j]) = (indices[j], indices[i]);
         }
         return indices;
@@ -87,7 +89,7 @@ public static partial class Utilities
             string[] parts = url.Split('/');
             if (parts.Length >= 2) return parts[^1];
         }
-        Debug.LogError("GetNameForUrl method ' url is error");
+        Ambient.Log.Error("GetNameForUrl method ' url is error");
         return null;
     }
 

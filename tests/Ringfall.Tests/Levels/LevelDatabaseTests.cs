@@ -117,9 +117,9 @@ public class LevelDatabaseTests
         List<int> expected = new();
         for (int i = 0; i < 50; i++)
         {
-            int x = Rng.Range(60, 70);
-            expected.Add(Rng.Range(x - 10, x - 1));
-            _ = Rng.Range(0, 2); // the colour preset
+            int x = replica.Rng.Range(60, 70);
+            expected.Add(replica.Rng.Range(x - 10, x - 1));
+            _ = replica.Rng.Range(0, 2); // the colour preset
         }
 
         using Host host = LevelFixtures.NewHost();

@@ -124,7 +124,7 @@ public class CrashReporterTests
     }
 
     [Fact]
-    public void An_old_hosts_faults_do_not_reach_a_new_hosts_reporter()
+    public void Two_hosts_report_their_faults_each_to_its_own_reporter()
     {
         using ServiceWorld old = Started();
         Thrower thrower = new GameObject("Old", old.Host).AddComponent<Thrower>();
@@ -132,6 +132,6 @@ public class CrashReporterTests
         using ServiceWorld fresh = Started();
         old.Step();
         Assert.Empty(Reports(fresh));
-        Assert.Empty(Reports(old));
+        Assert.Single(Reports(old));
     }
 }

@@ -227,7 +227,7 @@ public class PlayerCfgTests
     public void The_default_login_days_count_from_the_stored_first_launch(double hoursSinceFirst, int days)
     {
         using TestHost t = new();
-        DateTime first = Engine.Time.LocalNow - TimeSpan.FromHours(hoursSinceFirst);
+        DateTime first = t.Host.Time.LocalNow - TimeSpan.FromHours(hoursSinceFirst);
         LocalData.SaveData(Const.PrefKeys.TotalLoginDay, LocalDateText.ToText(first));
         Assert.Equal(days, ShopLinks.StoredLoginDays());
     }

@@ -54,7 +54,7 @@ public sealed class UtilitiesTests : IDisposable
     public void The_real_time_wait_ignores_the_time_scale()
     {
         RoutineHost owner = new GameObject("owner").AddComponent<RoutineHost>();
-        Time.TimeScale = 0;
+        _t.Host.Time.TimeScale = 0;
         bool done = false;
         IEnumerator Wait()
         {

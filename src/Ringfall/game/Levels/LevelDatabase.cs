@@ -26,12 +26,22 @@ public sealed partial class LevelDatabase : IInitialized
     /// <summary>Platform types in use by segment count, one entry per type name. Built by <see cref="Init"/>.</summary>
     public Dictionary<int, List<LevelPlatformType>> SamePlatCount = new();
 
-    static LevelDatabase() => Host.RegisterStaticReset(static () => TestClipMode = false);
+    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
+    private sealed class RunState
+    {
+        public bool TestClipMode;
+    }
+
+    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>
     /// Set by the game flow when the clip list is played as the level list: indexes are then used as they are.
     /// </summary>
-    public static bool TestClipMode { get; set; }
+    public static bool TestClipMode
+    {
+        get => Run.Value.TestClipMode;
+        set => Run.Value.TestClipMode = value;
+    }
 
     /// <summary>
     /// Groups levels and types by segment count and resolves every level's type. Safe to call again: the groups
@@ -82,7 +92,7 @@ public sealed partial class LevelDatabase : IInitialized
 
         Level level = levels[id];
         level.levelColorPreset = levelColorPresets.Length > 0
-            ? levelColorPresets[Rng.Range(0, levelColorPresets.Length)]
+            ? levelColorPresets[Ambient.Host.Rng.Range(0, levelColorPresets.Length)]
             : new LevelColorPreset();
         return level;
     }
@@ -96,13 +106,13 @@ public sealed partial class LevelDatabase : IInitialized
         int count = levels.Length;
         if (count > ReplayFloor)
         {
-            int x = Rng.Range(ReplayFloor, count);
-            return Rng.Range(x - 10, x - 1);
+            int x = Ambient.Host.Rng.Range(ReplayFloor, count);
+            return Ambient.Host.Rng.Range(x - 10, x - 1);
         }
         // A short list has no level 60: keep the same shape, anchored at its end.
         int low = Math.Max(0, count - 10);
         int high = Math.Max(low + 1, count - 1);
-        return Rng.Range(low, high);
+        return Ambient.Host.Rng.Range(low, high);
     }
 
     /// <summary>One of the platform types in use with this segment count, chosen uniformly; null when none.</summary>
@@ -112,7 +122,7 @@ public sealed partial class LevelDatabase : IInitialized
         {
             return null;
         }
-        return types[Rng.Range(0, types.Count)];
+        return types[Ambient.Host.Rng.Range(0, types.Count)];
     }
 
     /// <summary>
@@ -144,7 +154,7 @@ public sealed partial class LevelDatabase : IInitialized
     {
         for (int i = items.Length - 1; i > 0; i--)
         {
-            int j = Rng.Range(0, i + 1);
+            int j = Ambient.Host.Rng.Range(0, i + 1);
             (items[i], items[j]) = (items[j], items[i]);
         }
     }

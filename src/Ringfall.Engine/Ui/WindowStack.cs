@@ -1,0 +1,75 @@
+namespace Ringfall.Engine;
+
+/// <summary>
+/// A component that is a window over the game (a dialog, a panel, an overlay, an ad) while it is live: the
+/// engine puts it on the host's <see cref="WindowStack"/> when it is enabled in an active object and takes it
+/// off when it is disabled or destroyed.
+/// </summary>
+public interface IUiWindow
+{
+    /// <summary>The back key reached this window (it is the top one): close it, or ignore the key.</summary>
+    void OnBack();
+}
+
+/// <summary>
+/// The windows open over the game, most recent on top. Every "is a window open" question asks it, and the back
+/// key (Escape) goes to the top window; only with none open does it reach the bare game screen.
+/// </summary>
+public sealed class WindowStack
+{
+    private readonly Host _host;
+    private readonly List<Behaviour> _open = new();
+    private bool _pressHadWindow;
+
+    internal WindowStack(Host host) => _host = host;
+
+    /// <summary>Raised when the back key is released on the bare game screen, with no window open.</summary>
+    public event Action? BareScreenBack;
+
+    /// <summary>Open windows, bottom first.</summary>
+    public IReadOnlyList<Behaviour> Open => _open;
+
+    public int Count => _open.Count;
+
+    public bool AnyOpen => _open.Count > 0;
+
+    /// <summary>The window the back key goes to, or null on the bare game screen.</summary>
+    public IUiWindow? Top => _open.Count > 0 ? (IUiWindow)_open[^1] : null;
+
+    /// <summary>Whether a window of the given kind is open.</summary>
+    public bool IsOpen<T>() where T : class
+    {
+        foreach (Behaviour b in _open) if (b is T) return true;
+        return false;
+    }
+
+    internal void Push(Behaviour window)
+    {
+        _open.Remove(window);
+        _open.Add(window);
+    }
+
+    internal void Pop(Behaviour window) => _open.Remove(window);
+
+    /// <summary>
+    /// The frame-loop phase that routes the back key. It acts on the release, like a phone's back key; a press
+    /// that went down while a window was open belongs to that window even when it closed before the release.
+    /// </summary>
+    internal void DispatchBack()
+    {
+        InputState input = _host.Input;
+        if (input.GetKeyDown(Key.Escape)) _pressHadWindow = AnyOpen;
+        if (!input.GetKeyUp(Key.Escape)) return;
+        bool hadWindow = _pressHadWindow;
+        _pressHadWindow = false;
+        try
+        {
+            if (Top is IUiWindow top) top.OnBack();
+            else if (!hadWindow) BareScreenBack?.Invoke();
+        }
+        catch (Exception e)
+        {
+            _host.ReportComponentException(e, "back key");
+        }
+    }
+}
