@@ -27,20 +27,36 @@ public sealed class WindowStack
     public event Action? BareScreenBack;
 
     /// <summary>Open windows, bottom first.</summary>
-    public IReadOnlyList<Behaviour> Open => _open;
+    public IReadOnlyList<Behaviour> Open
+    {
+        get
+        {
+            Prune();
+            return _open;
+        }
+    }
 
-    public int Count => _open.Count;
+    public int Count => Open.Count;
 
-    public bool AnyOpen => _open.Count > 0;
+    public bool AnyOpen => Open.Count > 0;
 
     /// <summary>The window the back key goes to, or null on the bare game screen.</summary>
-    public IUiWindow? Top => _open.Count > 0 ? (IUiWindow)_open[^1] : null;
+    public IUiWindow? Top => Open.Count > 0 ? (IUiWindow)_open[^1] : null;
 
     /// <summary>Whether a window of the given kind is open.</summary>
     public bool IsOpen<T>() where T : class
     {
-        foreach (Behaviour b in _open) if (b is T) return true;
+        foreach (Behaviour b in Open) if (b is T) return true;
         return false;
+    }
+
+    // A window destroyed this frame leaves the stack only when the frame ends; it is closed already.
+    private void Prune()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
+        {
+            if (!_open[i].IsActiveAndEnabled) _open.RemoveAt(i);
+        }
     }
 
     internal void Push(Behaviour window)

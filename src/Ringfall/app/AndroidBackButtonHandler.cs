@@ -3,9 +3,10 @@ using Ringfall.Engine;
 namespace Ringfall;
 
 /// <summary>
-/// The back key (Escape on the desktop): releasing it asks through the system alert whether to leave the game;
-/// the first button quits, the second leaves the game as it was. A press that another window answers (the
-/// game-services screens close on it; a dialog, the tip window or the rating prompt is open) asks nothing.
+/// The back key (Escape on the desktop) on the bare game screen: releasing it asks through the system alert
+/// whether to leave the game; the first button quits, the second leaves the game as it was. With a window
+/// open the key goes to that window instead (the window stack routes it), so one press never opens the
+/// question over a shop or a dialog, and with the question open the key answers it.
 /// </summary>
 public sealed class AndroidBackButtonHandler : Behaviour
 {
@@ -14,23 +15,9 @@ public sealed class AndroidBackButtonHandler : Behaviour
     public string yesButton = "Yes";
     public string noButton = "No";
 
-    private bool _pressBelongsElsewhere;
-    private bool _windowOpenLastFrame;
+    protected override void OnEnable() => Host.Ui.Windows.BareScreenBack += Ask;
 
-    protected override void Update()
-    {
-        bool windowOpen = OtherWindowOpen();
-        // The game-services screen closes on the key going down, possibly earlier in this same frame: the
-        // window seen open in the last frame still owns this press.
-        if (Input.GetKeyDown(Key.Escape)) _pressBelongsElsewhere = windowOpen || _windowOpenLastFrame;
-        if (Input.GetKeyUp(Key.Escape))
-        {
-            bool ask = !_pressBelongsElsewhere && !windowOpen;
-            _pressBelongsElsewhere = false;
-            if (ask) Ask();
-        }
-        _windowOpenLastFrame = windowOpen;
-    }
+    protected override void OnDisable() => Host.Ui.Windows.BareScreenBack -= Ask;
 
     private void Ask()
     {
@@ -44,7 +31,4 @@ public sealed class AndroidBackButtonHandler : Behaviour
         Log.Info("Exit Game: the player chose to quit.");
         Host.App.Quit();
     }
-
-    private static bool OtherWindowOpen() =>
-        GameServicesOverlay.Current is not null || Dialog.CheckActivity() || DialogTips.IsShowing || RatePanel.IsShowing;
 }

@@ -28,20 +28,12 @@ public sealed class DialogParams
 /// (<c>Dialog.Instance.Alert("…").SetCancel("No", …)</c>) or by a table of named parameters, and destroyed
 /// when it closes; the pressed button's callback runs after the closing animation.
 /// </summary>
-public sealed class Dialog : Behaviour
+public sealed class Dialog : TemplateWindow<Dialog>
 {
     public const string DIALOG_KEY_TITLE = "title";
     public const string DIALOG_KEY_CONTENT = "content";
     public const string DIALOG_KEY_SUBMIT = "submit";
     public const string DIALOG_KEY_CANCEL = "cancel";
-
-    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
-    private sealed class RunState
-    {
-        public Dialog? instance;
-    }
-
-    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public Text txtTitle = null!;
     public Text txtContent = null!;
@@ -64,27 +56,19 @@ public sealed class Dialog : Behaviour
         get
         {
             // A dialog on its way out keeps its own callback; a new message gets a window of its own.
-            if (Run.Value.instance is { Alive: true, IsClosing: false }) return Run.Value.instance;
             Prefab template = WholeGameCtrl.Instance?.dialogTemplate ?? ShellTemplates.Dialog;
-            GameObject go = template.Instantiate();
-            Run.Value.instance = go.GetComponent<Dialog>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(Dialog)}.");
-            go.SetActive(true);
-            return Run.Value.instance;
+            return Obtain(template, keepAcrossLoads: false, static d => !d.IsClosing);
         }
     }
 
     /// <summary>Whether a dialog exists and is on screen.</summary>
-    public static bool CheckActivity() => Run.Value.instance is { Alive: true } d && d.GameObject.ActiveInHierarchy;
+    public static bool CheckActivity() => OnScreen;
 
     /// <summary>Whether the dialog is playing its closing animation (its buttons no longer answer).</summary>
     public bool IsClosing => _closing;
 
     protected override void OnEnable() => PopIn.Play(panelTrans);
 
-    protected override void OnDestroy()
-    {
-        if (Run.Value.instance == this) Run.Value.instance = null;
-    }
 
     /// <summary>Resets the buttons and callbacks, puts the dialog on the front canvas and shows it.</summary>
     public Dialog Alert()
@@ -184,12 +168,15 @@ public sealed class Dialog : Behaviour
 
     private void Finish()
     {
-        if (Run.Value.instance == this) Run.Value.instance = null;
+        Release();
         GameObject.Destroy(GameObject);
         Action? then = curDelegate;
         curDelegate = null;
         then?.Invoke();
     }
+
+    /// <summary>The back key cancels when there is a cancel button, else answers the only button.</summary>
+    public override void OnBack() => OnButtonClick(isSubmit: !btnCancel.GameObject.ActiveSelf);
 
     private static string AsText(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 }

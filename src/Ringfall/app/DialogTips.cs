@@ -6,16 +6,8 @@ namespace Ringfall;
 /// The one-button tip window for short notices: a text and an OK button. It is made once from the application
 /// controller's tip template, kept across scene loads, and shown and hidden as needed.
 /// </summary>
-public sealed class DialogTips : Behaviour
+public sealed class DialogTips : TemplateWindow<DialogTips>
 {
-
-    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
-    private sealed class RunState
-    {
-        public DialogTips? instance;
-    }
-
-    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public Transform panelTrans = null!;
     public Text txtContent = null!;
@@ -29,18 +21,13 @@ public sealed class DialogTips : Behaviour
     {
         get
         {
-            if (Run.Value.instance is { Alive: true }) return Run.Value.instance;
             Prefab template = WholeGameCtrl.Instance?.dialogTipsTemplate ?? ShellTemplates.DialogTips;
-            GameObject go = template.Instantiate();
-            Run.Value.instance = go.GetComponent<DialogTips>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(DialogTips)}.");
-            GameObject.DontDestroyOnLoad(go);
-            go.SetActive(true);
-            return Run.Value.instance;
+            return Obtain(template, keepAcrossLoads: true);
         }
     }
 
     /// <summary>Whether the tip window exists and is on screen.</summary>
-    public static bool IsShowing => Run.Value.instance is { Alive: true } t && t.GameObject.ActiveInHierarchy;
+    public static bool IsShowing => OnScreen;
 
     /// <summary>The notice on screen (for the window's readers and tests).</summary>
     public string Content => txtContent.Content;
@@ -49,10 +36,8 @@ public sealed class DialogTips : Behaviour
 
     protected override void OnEnable() => PopIn.Play(panelTrans);
 
-    protected override void OnDestroy()
-    {
-        if (Run.Value.instance == this) Run.Value.instance = null;
-    }
+    /// <summary>The back key answers the tip like its OK button.</summary>
+    public override void OnBack() => ClickOk();
 
     /// <summary>Opens the window with the text; a callback waiting from an earlier notice stays in place.</summary>
     public void ShowTips(string strContent)

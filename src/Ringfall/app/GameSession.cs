@@ -45,6 +45,9 @@ public sealed class GameSession : IDisposable
             Clock = clock ?? TimeProvider.System,
             Log = log,
         });
+        DESEncoder.Configure(DesKeyPair.Load(host.Resources));
+        MakerServer.Configure(MakerServer.Resolve(options.Server, Environment.GetEnvironmentVariable(MakerServer.EnvironmentVariable), host.Resources, log), options.Offline);
+        if (options.Offline) host.App.InternetReachable = false;
         GameServicesSetup.Install(host, options);
         GameSession session = new(host, options);
         GameScenes.Register(host, session);

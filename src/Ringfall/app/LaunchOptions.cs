@@ -16,6 +16,12 @@ public sealed class LaunchOptions
     public bool NoGameServices { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>The maker's server given on the command line (an http(s) base address).</summary>
+    public string? Server { get; set; }
+
+    /// <summary>Send nothing to the maker's server; play from the shipped fall-backs.</summary>
+    public bool Offline { get; set; }
+
     /// <summary>A screen to open once the game is up (for checking how it looks).</summary>
     public string? Show { get; set; }
     public int Width { get; set; } = 540;
@@ -35,6 +41,8 @@ public sealed class LaunchOptions
           --size WxH            window size in pixels (default 540x960)
           --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
+          --server URL          the maker's server (default from RINGFALL_SERVER, else http://127.0.0.1:5080)
+          --offline             send nothing to the maker's server; play with the shipped fall-backs
           --show SCREEN         open a screen once the game is up, to check its look:
                                 tip, dialog, exit, rate, achievements, leaderboard,
                                 shop, draw, sweep (sweep makes a real draw)
@@ -100,6 +108,12 @@ public sealed class LaunchOptions
                         return null;
                     }
                     break;
+                case "--server":
+                    o.Server = Next();
+                    if (!MakerServer.TryNormalise(o.Server, out string? server)) { error = "--server needs an http:// or https:// address."; return null; }
+                    o.Server = server;
+                    break;
+                case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--dev": o.Dev = true; break;

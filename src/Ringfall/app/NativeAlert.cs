@@ -8,7 +8,7 @@ namespace Ringfall;
 /// closes. Like a phone's system dialog it takes the game's attention: game time stands still while any alert
 /// is open and runs on as before when the last one closes. Each call opens a new alert above the others.
 /// </summary>
-public sealed class NativeAlert : Behaviour
+public sealed class NativeAlert : Behaviour, IUiWindow
 {
     public const int BaseSortOrder = 1000;
 
@@ -73,6 +73,9 @@ public sealed class NativeAlert : Behaviour
     protected override void OnEnable() => PopIn.Play(panelTrans);
 
     protected override void OnDestroy() => Forget();
+
+    /// <summary>The back key answers with the second button (leave things as they were).</summary>
+    public void OnBack() => Press(1);
 
     /// <summary>Answers the alert as if the button with that index had been pressed.</summary>
     public void Press(int index)

@@ -25,7 +25,7 @@ public enum RateType
 /// installation, and whenever the player presses the rating button. Made once from the application
 /// controller's template and kept across scene loads.
 /// </summary>
-public sealed class RatePanel : Behaviour
+public sealed class RatePanel : TemplateWindow<RatePanel>
 {
     public const string FiveStarRateKey = "FiveStarRate";
     public const string HadStarRateKey = "HadStarRate";
@@ -34,14 +34,6 @@ public sealed class RatePanel : Behaviour
     public const int NoFiveHintScore = 3000;
 
     private static readonly Color DisabledButton = new(1, 1, 1, 0.14f);
-
-    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
-    private sealed class RunState
-    {
-        public RatePanel? instance;
-    }
-
-    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     public Transform panelTrans = null!;
     public Button btnRate = null!;
@@ -66,18 +58,13 @@ public sealed class RatePanel : Behaviour
     {
         get
         {
-            if (Run.Value.instance is { Alive: true }) return Run.Value.instance;
             Prefab template = WholeGameCtrl.Instance?.ratePanelTemplate ?? ShellTemplates.RatePanel;
-            GameObject go = template.Instantiate();
-            Run.Value.instance = go.GetComponent<RatePanel>() ?? throw new InvalidOperationException($"Template '{template.Name}' has no {nameof(RatePanel)}.");
-            GameObject.DontDestroyOnLoad(go);
-            go.SetActive(true);
-            return Run.Value.instance;
+            return Obtain(template, keepAcrossLoads: true);
         }
     }
 
     /// <summary>Whether the prompt exists and is on screen.</summary>
-    public static bool IsShowing => Run.Value.instance is { Alive: true } p && p.IsOpen;
+    public static bool IsShowing => Current is { IsOpen: true };
 
     public bool IsOpen => Alive && GameObject.ActiveInHierarchy;
 
@@ -103,10 +90,8 @@ public sealed class RatePanel : Behaviour
 
     protected override void OnDisable() => rateType = RateType.Defult;
 
-    protected override void OnDestroy()
-    {
-        if (Run.Value.instance == this) Run.Value.instance = null;
-    }
+    /// <summary>The back key closes the prompt without a rating.</summary>
+    public override void OnBack() => Close();
 
     /// <summary>Opens the prompt as asked for by the player.</summary>
     public void Show()

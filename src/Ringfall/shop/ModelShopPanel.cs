@@ -10,7 +10,7 @@ namespace Ringfall;
 /// video for the models unlocked for some hours per video. Opened by activating its object; the back button
 /// deactivates it, which hands the chosen model to the ball.
 /// </summary>
-public sealed class ModelShopPanel : Behaviour
+public sealed class ModelShopPanel : Behaviour, IUiWindow
 {
     public const float AdPollSeconds = 1f;
 
@@ -55,7 +55,7 @@ public sealed class ModelShopPanel : Behaviour
     private bool _built;
 
     /// <summary>Whether the panel is on screen.</summary>
-    public static bool IsOpen => Run.Value.instance is { Alive: true } p && p.GameObject.ActiveInHierarchy;
+    public static bool IsOpen => Ambient.HasHost && Ambient.Host.Ui.Windows.IsOpen<ModelShopPanel>();
 
     /// <summary>
     /// Builds the shop panel and the random-draw screen it opens on the canvas, both closed. Returns the panel's
@@ -137,6 +137,9 @@ public sealed class ModelShopPanel : Behaviour
 
     /// <summary>The back button.</summary>
     public void ClickBack() => GameObject.SetActive(false);
+
+    /// <summary>The back key leaves the shop like its back button.</summary>
+    public void OnBack() => ClickBack();
 
     /// <summary>The draw button: opens the random-draw screen over the panel.</summary>
     public void ClickOpenRandomDraw() => randomDrawScreen?.SetActive(true);

@@ -9,7 +9,7 @@ namespace Ringfall;
 /// button that, after a watched rewarded video, sweeps a highlight over every cell and grants one model drawn
 /// from the pool.
 /// </summary>
-public sealed class ShopManager : Behaviour
+public sealed class ShopManager : Behaviour, IUiWindow
 {
     /// <summary>Stored-settings key of the number of draws ever made.</summary>
     public const string randomTimesRecoder = "RandomTimes";
@@ -86,6 +86,9 @@ public sealed class ShopManager : Behaviour
 
     /// <summary>The back button.</summary>
     public void ClickBack() => GameObject.SetActive(false);
+
+    /// <summary>The back key leaves the draw screen like its back button (a draw under way is granted at once).</summary>
+    public void OnBack() => ClickBack();
 
     /// <summary>The draw button: a rewarded video first, the draw after it.</summary>
     public void OnClickRandom()

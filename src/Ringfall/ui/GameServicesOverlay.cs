@@ -15,7 +15,7 @@ public sealed record GameServicesRow(string Kind, GameObject Object, UiIcon Icon
 /// card holding a title, a scrolling list and a close button. A tap beside the card, the close button or the
 /// back key closes it.
 /// </summary>
-public sealed class GameServicesOverlay : Behaviour
+public sealed class GameServicesOverlay : Behaviour, IUiWindow
 {
     public const int CanvasSortOrder = 800;
     public static readonly Vector2 CardSize = new(480, 760);
@@ -98,10 +98,8 @@ public sealed class GameServicesOverlay : Behaviour
         if (Run.Value.current == this) Run.Value.current = null;
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Close();
-    }
+    /// <summary>The back key closes the screen.</summary>
+    public void OnBack() => Close();
 
     protected override void OnDestroy()
     {

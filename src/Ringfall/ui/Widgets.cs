@@ -29,12 +29,9 @@ public sealed class StartKey : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space) && !Covered()) OnStart?.Invoke();
+        // Space must not start a run under a window the player is looking at.
+        if (Input.GetKeyDown(Key.Space) && !Host.Ui.Windows.AnyOpen) OnStart?.Invoke();
     }
-
-    // Space must not start a run under a window the player is looking at.
-    private static bool Covered() =>
-        DialogTips.IsShowing || Dialog.CheckActivity() || RatePanel.IsShowing || ModelShopPanel.IsOpen || GameServicesOverlay.Current is not null;
 }
 
 /// <summary>Shows the best score on the start screen when there is one.</summary>

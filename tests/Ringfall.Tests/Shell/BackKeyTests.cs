@@ -55,18 +55,36 @@ public class BackKeyTests
         Assert.Equal(0, w.Host.Time.TimeScale);
     }
 
-    [Theory]
-    [InlineData(0, 1, true)]
-    [InlineData(1, 0, true)]
-    [InlineData(1, 1, false)]
-    public void Releasing_twice_opens_two_questions_and_each_quits_only_on_its_first_button(int firstAnswer, int secondAnswer, bool quits)
+    [Fact]
+    public void The_back_key_again_answers_the_open_question_with_no()
     {
         using ShellWorld w = new();
         w.Launch();
         w.BackKey();
+        NativeAlert question = Assert.Single(NativeAlert.OpenAlerts);
+
         w.BackKey();
-        Assert.Equal(2, NativeAlert.OpenAlerts.Count);
-        NativeAlert older = NativeAlert.OpenAlerts[0], newer = NativeAlert.OpenAlerts[1];
+
+        Assert.Empty(NativeAlert.OpenAlerts);
+        Assert.False(question.Alive);
+        Assert.False(w.Host.App.QuitRequested);
+        Assert.Equal(1, w.Host.Time.TimeScale);
+        w.BackKey();
+        Assert.Single(NativeAlert.OpenAlerts);
+    }
+
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 0, true)]
+    [InlineData(1, 1, false)]
+    public void Two_questions_opened_by_code_each_quit_only_on_their_first_button(int firstAnswer, int secondAnswer, bool quits)
+    {
+        using ShellWorld w = new();
+        w.Launch();
+        NativeAlert older = NativeAlert.ShowTwoButton("Exit Game", "?", "Yes", "No")!;
+        older.onComplete += i => { if (i == 0) w.Host.App.Quit(); };
+        NativeAlert newer = NativeAlert.ShowTwoButton("Exit Game", "?", "Yes", "No")!;
+        newer.onComplete += i => { if (i == 0) w.Host.App.Quit(); };
         Assert.True(newer.GetComponent<Canvas>()!.SortOrder > older.GetComponent<Canvas>()!.SortOrder);
 
         newer.Press(secondAnswer);
