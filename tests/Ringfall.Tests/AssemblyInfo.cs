@@ -1,2 +1,1 @@
-// Engine hosts and game singletons are process-wide: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine host, and a host keeps its state to itself: tests run in parallel.

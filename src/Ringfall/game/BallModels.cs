@@ -3,74 +3,6 @@ using Ringfall.Engine;
 
 namespace Ringfall;
 
-/// <summary>
-/// A bounce made in code: the model hops above the platform and squashes on touch-down, rests at the bottom while
-/// the player holds ("Down"), and sinks away when the run ends ("Over").
-/// </summary>
-public sealed class BounceAnimation : IAnimationDriver
-{
-    public const string TouchDownEvent = "TouchDown";
-
-    private static readonly int Down = Animator.StringToHash("Down");
-    private static readonly int Over = Animator.StringToHash("Over");
-
-    private float _phase;
-    private float _squash;
-    private float _overTime;
-
-    /// <summary>Seconds of one hop.</summary>
-    public float Period { get; set; } = 0.52f;
-
-    /// <summary>Height of a hop.</summary>
-    public float Height { get; set; } = 0.95f;
-
-    /// <summary>Where the model rests on the platform, relative to the ball's base.</summary>
-    public float RestY { get; set; } = -0.15f;
-
-    /// <summary>The object that hops (the model's visual child).</summary>
-    public Transform? Visual { get; set; }
-
-    public void Evaluate(Animator animator, float dt)
-    {
-        Transform v = Visual ?? animator.Transform;
-        if (animator.GetBool(Over))
-        {
-            // End animation: topple and sink below the platform.
-            _overTime += dt;
-            float k = MathX.Clamp01(_overTime / 0.6f);
-            v.LocalPosition = new Vector3(0, RestY - (k * 0.6f), 0);
-            v.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * 1.4f);
-            v.LocalScale = new Vector3(1 - (k * 0.5f));
-            return;
-        }
-        _overTime = 0;
-        if (animator.GetBool(Down))
-        {
-            // Held: pressed against the platform, stretched a little downward.
-            _phase = 0;
-            v.LocalPosition = new Vector3(0, RestY, 0);
-            v.LocalRotation = Quaternion.Identity;
-            v.LocalScale = new Vector3(0.92f, 1.12f, 0.92f);
-            return;
-        }
-
-        _phase += dt / Period;
-        if (_phase >= 1f)
-        {
-            _phase -= MathF.Floor(_phase);
-            _squash = 1f;
-            animator.RaiseEvent(TouchDownEvent);
-        }
-        float u = _phase;
-        float y = RestY + (Height * 4 * u * (1 - u));
-        _squash = MathF.Max(0, _squash - (dt * 9f));
-        float s = _squash * 0.22f;
-        v.LocalPosition = new Vector3(0, y - (s * 0.2f), 0);
-        v.LocalRotation = Quaternion.Identity;
-        v.LocalScale = new Vector3(1 + s, 1 - s, 1 + s);
-    }
-}
-
 /// <summary>Passes the model's touch-down moment on to the contact splash of the live ball.</summary>
 public sealed class TouchDownRelay : Behaviour
 {
@@ -89,7 +21,7 @@ public sealed class TouchDownRelay : Behaviour
 
     private static void OnAnimationEvent(string name)
     {
-        if (name != BounceAnimation.TouchDownEvent) return;
+        if (name != ModelMotion.TouchDownEvent) return;
         PlayerController.instance?.GameObject.GetComponent<PlayerHitParticle>()?.OnHit();
     }
 }
@@ -112,7 +44,8 @@ public static class BallModels
         r.Mesh = BallMesh.Value;
         r.Material = ball;
         Animator animator = root.AddComponent<Animator>();
-        animator.Driver = new BounceAnimation { Visual = visual.Transform };
+        // The plain ball hops like the other balls; it shatters when a run is lost, so its end pose never shows.
+        animator.Driver = new ModelMotion { Visual = visual.Transform, Hop = HopStyle.Squash, RestY = -0.15f };
         root.AddComponent<TouchDownRelay>();
         AddEffects(host, root, ball.Color);
         return root;

@@ -37,6 +37,9 @@ public enum EndStyle
 /// </summary>
 public sealed class ModelMotion : IAnimationDriver
 {
+    /// <summary>Raised through the animator each time a free model lands on the platform.</summary>
+    public const string TouchDownEvent = "TouchDown";
+
     private static readonly int Down = Animator.StringToHash("Down");
     private static readonly int Over = Animator.StringToHash("Over");
 
@@ -113,7 +116,7 @@ public sealed class ModelMotion : IAnimationDriver
         {
             _phase -= MathF.Floor(_phase);
             _squash = 1f;
-            animator.RaiseEvent(BounceAnimation.TouchDownEvent);
+            animator.RaiseEvent(TouchDownEvent);
         }
         float u = _phase;
         float y = RestY + (Height * 4 * u * (1 - u));

@@ -72,7 +72,7 @@ public class SkinModelTests
         using TestHost t = new();
         (GameObject model, Animator animator) = Spawn(t.Host, id);
         int touches = 0;
-        animator.AnimationEvent += e => touches += e == BounceAnimation.TouchDownEvent ? 1 : 0;
+        animator.AnimationEvent += e => touches += e == ModelMotion.TouchDownEvent ? 1 : 0;
         Transform visual = ((ModelMotion)animator.Driver!).Visual!;
         float highest = float.MinValue;
         for (int i = 0; i < 64; i++)
