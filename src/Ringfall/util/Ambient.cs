@@ -12,7 +12,7 @@ internal static class Ambient
     // With no host running, a line still reaches the developer instead of vanishing.
     private static readonly Log Detached = new();
 
-    public static Host Host => Host.Current;
+    public static Host Host => Host.TryGetCurrent(out Host? host) ? host : throw new InvalidOperationException("No engine host is running.");
 
     /// <summary>Whether an engine host runs on the calling flow.</summary>
     public static bool HasHost => Host.HasCurrent;
