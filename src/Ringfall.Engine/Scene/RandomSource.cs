@@ -4,7 +4,7 @@ namespace Ringfall.Engine;
 public sealed class RandomSource
 {
     private readonly int? _seed;
-    private Random _random;
+    private readonly Random _random;
     private int _derived;
 
     public RandomSource(int? seed)
@@ -12,8 +12,6 @@ public sealed class RandomSource
         _seed = seed;
         _random = seed is null ? new Random() : new Random(seed.Value);
     }
-
-    public bool Seeded => _seed is not null;
 
     /// <summary>Integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
@@ -23,8 +21,6 @@ public sealed class RandomSource
 
     /// <summary>Float in [0, 1].</summary>
     public float Value => (float)(_random.Next(0, 0x1000001) / (double)0x1000000);
-
-    public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>A fresh generator: seeded from this one when the host is seeded, else from the system.</summary>
     public Random NewGenerator(int? seed = null)

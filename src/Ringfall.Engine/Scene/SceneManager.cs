@@ -19,7 +19,6 @@ public sealed class SceneManager
 
     public void Register(int index, Action<Host> builder) => _builders[index] = builder;
 
-    public bool HasScene(int index) => _builders.ContainsKey(index);
 
     /// <summary>Loads the scene before the next frame: every object not kept across loads is destroyed, then the builder runs.</summary>
     public void Load(int index)
