@@ -58,6 +58,9 @@ public sealed class FireAnalytices : Singleton<FireAnalytices>
     /// <summary>The completion of the last readiness check, for whoever has to wait for it.</summary>
     public static Task? PendingCheck => Run.Value.pendingCheck;
 
+    /// <summary>The last readiness check of a given run (a run that ends waits for it before its folder goes).</summary>
+    internal static Task? PendingCheckOf(Host host) => Run.Of(host).pendingCheck;
+
     /// <summary>Starts the readiness check; its completion runs on a worker thread.</summary>
     public static void CheckIfReady()
     {

@@ -53,6 +53,8 @@ internal sealed class ServiceWorld : IDisposable
 
     public void Dispose()
     {
+        // The readiness check finishes on a worker and writes the first event into the data folder.
+        FireAnalytices.PendingCheckOf(Host)?.Wait(TimeSpan.FromSeconds(10));
         Host.Dispose();
         if (_ownsDir && DataDir is not null)
         {

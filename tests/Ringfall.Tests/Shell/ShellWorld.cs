@@ -115,6 +115,8 @@ internal sealed class ShellWorld : IDisposable
 
     public void Dispose()
     {
+        // The readiness check finishes on a worker and writes the first event into the data folder.
+        FireAnalytices.PendingCheckOf(Host)?.Wait(TimeSpan.FromSeconds(10));
         Host.Dispose();
         if (_ownsDir && DataDir is not null)
         {
