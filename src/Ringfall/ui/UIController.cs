@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Ringfall.Engine;
 
+using Velmora;
+
 namespace Ringfall;
 
 /// <summary>
@@ -248,7 +250,7 @@ public sealed class UIController : Behaviour
             {
                 if (Prefs.GetInt(FirstRankingPostKey, 0) == 0)
                 {
-                    GooglePlayManager.PostScore(GameController.CurrentLevelIndex + 1, GPGSIds.leaderboard_most_value_player);
+                    GooglePlayManager.PostScore(UserData.Instance.SelfData.Level, GPGSIds.leaderboard_most_value_player);
                     Prefs.SetInt(FirstRankingPostKey, 1);
                 }
                 GooglePlayManager.ShowLeaderboard("");
