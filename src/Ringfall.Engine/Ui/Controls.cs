@@ -109,6 +109,12 @@ public sealed class Text : Graphic
     /// <summary>Colour of a soft drop shadow; fully transparent draws none.</summary>
     public Color Shadow { get; set; } = Color.Clear;
 
+    /// <summary>Where a text field's caret is drawn, in UTF-16 units of <see cref="PlainContent"/>; -1 draws none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
+    /// <summary>A line too wide for its box is cut and ends in "…" instead of running over its neighbours.</summary>
+    public bool Ellipsis { get; set; }
+
     public Text() => RaycastTarget = false;
 }
 
@@ -228,6 +234,9 @@ public sealed class InputField : Component
 
     /// <summary>Raised with the text when editing ends (Enter, or focus lost).</summary>
     public event Action<string>? EndEdit;
+
+    /// <summary>Raised after <see cref="EndEdit"/> when the edit ended with Enter (the player confirmed).</summary>
+    public event Action<string>? Submitted;
 
     /// <summary>Raised when Escape cancels the edit, after the text went back to what it was.</summary>
     public event Action? EditCanceled;
@@ -357,11 +366,12 @@ public sealed class InputField : Component
         }
     }
 
-    internal void FinishEdit()
+    internal void FinishEdit(bool submitted = false)
     {
         IsFocused = false;
         _pendingHigh = null;
         Raise(EndEdit, "end-edit");
+        if (submitted) Raise(Submitted, "submit");
     }
 
     /// <summary>Escape: the text goes back to what it was when the edit began, and the edit ends without <see cref="EndEdit"/>.</summary>
@@ -415,6 +425,9 @@ public sealed class VerticalLayoutGroup : Component
     public float PaddingTop { get; set; }
     public float PaddingLeft { get; set; }
     public float PaddingRight { get; set; }
+
+    /// <summary>Space after the last child; null keeps it equal to <see cref="PaddingTop"/>.</summary>
+    public float? PaddingBottom { get; set; }
 
     /// <summary>Height of each child; its own SizeDelta.Y when 0.</summary>
     public float ChildHeight { get; set; }

@@ -146,7 +146,7 @@ public sealed class UiSystem
         if (input.EditKeyDown(Key.Enter))
         {
             _focused = null;
-            field.FinishEdit();
+            field.FinishEdit(submitted: true);
         }
     }
 
@@ -201,7 +201,7 @@ public sealed class UiSystem
             crt.LayoutRect = new UiRect(r.X + v.PaddingLeft, r.Y + y, r.Width - v.PaddingLeft - v.PaddingRight, h);
             y += h + v.Spacing;
         }
-        FitHeight(rt, y - v.Spacing + v.PaddingTop);
+        FitHeight(rt, y - v.Spacing + (v.PaddingBottom ?? v.PaddingTop));
     }
 
     private static void LayoutGrid(RectTransform rt, GridLayoutGroup g)

@@ -5,7 +5,7 @@ namespace Ringfall;
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking"];
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -63,6 +63,9 @@ public sealed class DevScreen : Behaviour
                 break;
             case "shop":
                 GameController.Instacne.uiController.ClickOpenModelShopPanel();
+                break;
+            case "ranking":
+                GameController.Instacne.uiController.ClickOpenRankingPanel();
                 break;
             case "draw":
             case "sweep":

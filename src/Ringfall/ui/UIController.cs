@@ -226,6 +226,11 @@ public sealed class UIController : Behaviour
 
     public void ClickOpenModelShopPanel() => ModelShopPanel?.SetActive(true);
 
+    /// <summary>The game's own leaderboard (the trophy button opens the game services' one).</summary>
+    public GameObject? RankingPanel;
+
+    public void ClickOpenRankingPanel() => RankingPanel?.SetActive(true);
+
     public const string FirstRankingPostKey = "IsFirstSetRankingToGP";
     public const string LoginFailedTip = WholeGameCtrl.SignInFailedTip;
 
