@@ -39,6 +39,9 @@ public sealed class RankingPanel : Behaviour, IUiWindow
     /// <summary>Shown over the list while it has no rows.</summary>
     public Text? txtEmpty;
 
+    /// <summary>The first letter of the player's name, on the avatar.</summary>
+    public Text? txtInitial;
+
     /// <summary>The list's scroll view, brought back to the top at every opening.</summary>
     public ScrollRect? scroll;
 
@@ -125,7 +128,9 @@ public sealed class RankingPanel : Behaviour, IUiWindow
         txtLv.Content = "Lv:" + me.Level.ToString(CultureInfo.InvariantCulture);
         txtCurRank.Content = "Your current ranking: " + me.Rank.ToString(CultureInfo.InvariantCulture);
         txtLastBeyond.Content = string.Format(CultureInfo.InvariantCulture, "You are beyond the last time: About {0} users", me.LastBeyond);
+        string shown = RankingNames.ForDisplay(me.Name).Trim();
         txtName.Content = string.IsNullOrEmpty(me.Name) ? "" : "NAME:" + RankingNames.ForDisplay(me.Name);
+        if (txtInitial is not null) txtInitial.Content = shown.Length == 0 ? "?" : StringInfo.GetNextTextElement(shown, 0).ToUpperInvariant();
         IptNameIco.SetActive(!me.isHadSetName);
     }
 

@@ -134,7 +134,10 @@ public static class RankingUi
         disc.Color = Accent;
         disc.Shape = ImageShape.Circle;
         disc.RaycastTarget = false;
-        Icon(avatar, "Crown", Middle, new Vector2(50, 50), Vector2.Zero, UiIcon.Crown, WindowColor);
+        Text initial = TextAt(avatar, "Initial", "", Middle, Vector2.Zero, new Vector2(88, 88), 44, TextAnchor.MiddleCenter, bold: true, color: WindowColor);
+        initial.Shadow = Color.Clear;
+        initial.RichText = false;
+        panel.txtInitial = initial;
 
         panel.txtName = TextAt(box, "Name", "", TopLeft, new Vector2(124, 22), new Vector2(316, 34), 24, TextAnchor.MiddleLeft, bold: true);
         panel.txtName.RichText = false;
