@@ -29,10 +29,26 @@ internal sealed class InputBridge
         (KeyboardKey.F1, Key.F1),
         (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
     ];
 
-    private readonly bool[] _down = new bool[(int)Key.Delete + 1];
-    private readonly bool[] _tapped = new bool[(int)Key.Delete + 1];
+    /// <summary>Keys whose system repeat reaches a text field (held Backspace deletes on).</summary>
+    private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+    ];
+
+    /// <summary>Longest pasted text taken from the clipboard, in UTF-16 units (a field keeps far less).</summary>
+    public const int MaxPasteLength = 4096;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Max(static k => (int)k) + 1;
+
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _tapped = new bool[KeyCount];
 
     public void Feed(InputState input)
     {
@@ -56,6 +72,18 @@ internal sealed class InputBridge
             input.SetKey(key, _down[k]);
         }
 
+        foreach ((KeyboardKey rk, Key ek) in RepeatKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(rk)) input.RepeatKey(ek);
+        }
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            string? clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.Paste(clip.Length <= MaxPasteLength ? clip : clip[..MaxPasteLength]);
+        }
+
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
             if (cp <= 0xFFFF)
@@ -73,9 +101,10 @@ internal sealed class InputBridge
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.SetScroll(wheel);
 
+        // Letters and arrows typed into a text field do not tilt the camera behind it.
         float tilt = 0;
-        if (_down[(int)Key.A] || _down[(int)Key.Left]) tilt -= TiltAmount;
-        if (_down[(int)Key.D] || _down[(int)Key.Right]) tilt += TiltAmount;
+        if (!input.TextCaptured && (_down[(int)Key.A] || _down[(int)Key.Left])) tilt -= TiltAmount;
+        if (!input.TextCaptured && (_down[(int)Key.D] || _down[(int)Key.Right])) tilt += TiltAmount;
         input.SetAcceleration(new Vector3(tilt, 0, 0));
     }
 }

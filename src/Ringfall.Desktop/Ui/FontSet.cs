@@ -31,6 +31,11 @@ internal sealed class FontSet : IDisposable
     private readonly int[] _codepoints = Codepoints();
     private readonly float _regularEmToLine;
     private readonly float _boldEmToLine;
+    private readonly byte[]? _regularFile;
+    private readonly byte[]? _boldFile;
+    private readonly FontCoverage _regularCoverage;
+    private readonly FontCoverage _boldCoverage;
+    private readonly List<int> _missing = new(8);
     private FontFace? _fallback;
 
     public FontSet(Log log)
@@ -39,24 +44,52 @@ internal sealed class FontSet : IDisposable
         _regularPath = File.Exists(RegularPath) ? RegularPath : null;
         _boldPath = File.Exists(BoldPath) ? BoldPath : _regularPath;
         if (_regularPath is null) log.Warn($"Font '{RegularPath}' not found; using raylib's built-in font.");
-        _regularEmToLine = EmToLineOf(_regularPath);
-        _boldEmToLine = EmToLineOf(_boldPath);
+        _regularFile = ReadFont(_regularPath);
+        _boldFile = _boldPath == _regularPath ? _regularFile : ReadFont(_boldPath);
+        _regularEmToLine = EmToLineOf(_regularFile);
+        _boldEmToLine = EmToLineOf(_boldFile);
+        _regularCoverage = _regularFile is null ? FontCoverage.None : FontCoverage.Read(_regularFile);
+        _boldCoverage = _boldFile is null ? FontCoverage.None : FontCoverage.Read(_boldFile);
+    }
+
+    private byte[]? ReadFont(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (IOException e)
+        {
+            _log.Warn($"Font '{path}' cannot be read ({e.Message}); only its first glyphs are drawn.");
+            return null;
+        }
     }
 
     /// <summary>Line height (ascent + descent) per unit of font size, as raylib sizes the face.</summary>
     public float EmToLine(bool bold) => bold ? _boldEmToLine : _regularEmToLine;
 
-    private static float EmToLineOf(string? path)
+    private static float EmToLineOf(byte[]? file) => file is null ? 1f : FontFace.ReadEmToLine(file) ?? DejaVuEmToLine;
+
+    /// <summary>
+    /// Makes sure the face can draw every character of <paramref name="text"/> that the font file has: the
+    /// glyphs the game did not load at start (a typed name in another script, a name from the server) are
+    /// rasterised into the face now. Characters the font lacks stay drawn as the replacement glyph.
+    /// </summary>
+    public void Prepare(FontFace face, bool bold, string text)
     {
-        if (path is null) return 1f;
-        try
+        if (!face.CanAddGlyphs) return;
+        FontCoverage coverage = bold ? _boldCoverage : _regularCoverage;
+        for (int i = 0; i < text.Length; i++)
         {
-            return FontFace.ReadEmToLine(File.ReadAllBytes(path)) ?? DejaVuEmToLine;
+            int cp = TextLayout.CodepointAt(text, i, out int units);
+            i += units - 1;
+            if (cp < 0x20 || face.Has(cp) || face.Refused(cp) || _missing.Contains(cp)) continue;
+            if (coverage.Has(cp)) _missing.Add(cp);
         }
-        catch (IOException)
-        {
-            return DejaVuEmToLine;
-        }
+        if (_missing.Count == 0) return;
+        face.AddGlyphs(bold ? _boldFile : _regularFile, _missing, _log);
+        _missing.Clear();
     }
 
     private const float DejaVuEmToLine = 1.164f;
@@ -130,18 +163,70 @@ internal sealed class FontSet : IDisposable
 /// <summary>One rasterised font: glyph lookup, advances and drawing.</summary>
 internal sealed unsafe class FontFace : IDisposable, IGlyphMetrics
 {
+    /// <summary>Most glyphs a face takes on after start; past it, new characters draw as the replacement glyph.</summary>
+    public const int MaxAddedGlyphs = 1024;
+
     private readonly Font _font;
     private readonly Dictionary<int, int> _index;
     private readonly int _fallbackIndex;
     private readonly bool _owned;
+    private readonly int _linePixels;
+    private readonly List<int> _added = new();
+    private readonly HashSet<int> _refused = new();
+    private readonly Dictionary<int, int> _addedIndex = new();
+    private Font _addedFont;
+    private bool _hasAdded;
 
-    private FontFace(Font font, bool owned)
+    private FontFace(Font font, bool owned, int linePixels)
     {
         _font = font;
         _owned = owned;
+        _linePixels = linePixels;
         _index = new Dictionary<int, int>(font.GlyphCount);
         for (int i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
         _fallbackIndex = _index.TryGetValue(0xFFFD, out int r) ? r : _index.TryGetValue('?', out int q) ? q : 0;
+    }
+
+    /// <summary>Whether the face has a glyph for the character (loaded at start or added since).</summary>
+    public bool Has(int codepoint) => _index.ContainsKey(codepoint) || _addedIndex.ContainsKey(codepoint);
+
+    /// <summary>Whether the face can take on more glyphs (it was loaded from a file and is not full).</summary>
+    public bool CanAddGlyphs => _owned && _added.Count < MaxAddedGlyphs;
+
+    /// <summary>Whether adding this character failed before (it is not tried again).</summary>
+    public bool Refused(int codepoint) => _refused.Contains(codepoint);
+
+    /// <summary>Rasterises the characters into a second atlas of this face, with the ones added before.</summary>
+    public void AddGlyphs(byte[]? file, List<int> codepoints, Log log)
+    {
+        if (file is null || !CanAddGlyphs)
+        {
+            foreach (int cp in codepoints) _refused.Add(cp);
+            return;
+        }
+        int before = _added.Count;
+        foreach (int cp in codepoints)
+        {
+            if (_added.Count >= MaxAddedGlyphs) _refused.Add(cp);
+            else if (!Has(cp) && !_added.Contains(cp)) _added.Add(cp);
+        }
+        if (_added.Count == before) return;
+        int[] all = [.. _added];
+        Font font = Raylib.LoadFontFromMemory(".ttf", file, _linePixels, all, all.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Warn($"Could not add {all.Length - before} glyphs at {_linePixels} px; they are drawn as the replacement glyph.");
+            for (int i = before; i < all.Length; i++) _refused.Add(all[i]);
+            _added.RemoveRange(before, _added.Count - before);
+            return;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        if (_hasAdded) Raylib.UnloadFont(_addedFont);
+        _addedFont = font;
+        _hasAdded = true;
+        _addedIndex.Clear();
+        for (int i = 0; i < font.GlyphCount; i++) _addedIndex.TryAdd(font.Glyphs[i].Value, i);
     }
 
     public static FontFace? Load(string path, int linePixels, int[] codepoints)
@@ -150,10 +235,10 @@ internal sealed unsafe class FontFace : IDisposable, IGlyphMetrics
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontFace(font, owned: true);
+        return new FontFace(font, owned: true, linePixels);
     }
 
-    public static FontFace Default() => new(Raylib.GetFontDefault(), owned: false);
+    public static FontFace Default() => new(Raylib.GetFontDefault(), owned: false, 0);
 
     /// <summary>(ascender − descender) / unitsPerEm from a TrueType file's 'hhea' and 'head' tables, as raylib sizes fonts.</summary>
     internal static float? ReadEmToLine(ReadOnlySpan<byte> ttf)
@@ -180,33 +265,54 @@ internal sealed unsafe class FontFace : IDisposable, IGlyphMetrics
         return (ascender - descender) / (float)unitsPerEm;
     }
 
-    private int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : _fallbackIndex;
+    /// <summary>
+    /// The atlas and glyph of a character: its own glyph, else nothing for a joiner or mark the font lacks
+    /// (false), else the replacement glyph, so a missing letter shows and keeps its room.
+    /// </summary>
+    private bool Find(int codepoint, out Font font, out int index)
+    {
+        if (_index.TryGetValue(codepoint, out index))
+        {
+            font = _font;
+            return true;
+        }
+        if (_hasAdded && _addedIndex.TryGetValue(codepoint, out index))
+        {
+            font = _addedFont;
+            return true;
+        }
+        font = _font;
+        index = _fallbackIndex;
+        return !FontCoverage.IsZeroWidth(codepoint);
+    }
 
     /// <summary>Advance of a character at a line height of one pixel.</summary>
     public float Advance(int codepoint)
     {
-        int i = IndexOf(codepoint);
-        int adv = _font.Glyphs[i].AdvanceX;
-        float a = adv != 0 ? adv : _font.Recs[i].Width;
-        return a / _font.BaseSize;
+        if (!Find(codepoint, out Font font, out int i)) return 0;
+        int adv = font.Glyphs[i].AdvanceX;
+        float a = adv != 0 ? adv : font.Recs[i].Width;
+        return a / font.BaseSize;
     }
 
     /// <summary>Draws one character with its line box's top-left at <paramref name="pos"/>.</summary>
     public void DrawGlyph(int codepoint, Vector2 pos, float linePixels, RlColor tint)
     {
-        int i = IndexOf(codepoint);
-        Rectangle rec = _font.Recs[i];
+        if (!Find(codepoint, out Font font, out int i)) return;
+        Rectangle rec = font.Recs[i];
         if (rec.Width <= 0 || rec.Height <= 0) return;
-        GlyphInfo g = _font.Glyphs[i];
-        float scale = linePixels / _font.BaseSize;
-        float pad = _font.GlyphPadding;
+        GlyphInfo g = font.Glyphs[i];
+        float scale = linePixels / font.BaseSize;
+        float pad = font.GlyphPadding;
         Rectangle src = new(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
         Rectangle dst = new(pos.X + ((g.OffsetX - pad) * scale), pos.Y + ((g.OffsetY - pad) * scale), src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
     }
 
     public void Dispose()
     {
+        if (_hasAdded) Raylib.UnloadFont(_addedFont);
+        _hasAdded = false;
         if (_owned) Raylib.UnloadFont(_font);
     }
 }

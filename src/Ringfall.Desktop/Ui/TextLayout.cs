@@ -43,6 +43,53 @@ internal static class TextLayout
         return w;
     }
 
+    /// <summary>Width of text[start..end) with its spaces (where a caret after them goes).</summary>
+    public static float Advance(string text, int start, int end, IGlyphMetrics font, float linePixels)
+    {
+        float w = 0;
+        for (int i = start; i < end && i < text.Length; i++)
+        {
+            int cp = CodepointAt(text, i, out int units);
+            w += font.Advance(cp) * linePixels;
+            i += units - 1;
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// How much of a line fits in <paramref name="maxWidth"/> with an ellipsis after it: the units kept (never
+    /// half a surrogate pair) and their width. Returns the whole line when it fits as it is.
+    /// </summary>
+    public static TextLine FitWithEllipsis(string text, TextLine line, IGlyphMetrics font, float linePixels, float maxWidth, out bool cut)
+    {
+        cut = false;
+        if (line.Width <= maxWidth) return line;
+        cut = true;
+        float room = maxWidth - (font.Advance(Ellipsis) * linePixels);
+        float w = 0;
+        int end = line.Start + line.Length;
+        int i = line.Start;
+        while (i < end)
+        {
+            int cp = CodepointAt(text, i, out int units);
+            float a = font.Advance(cp) * linePixels;
+            if (w + a > room) break;
+            w += a;
+            i += units;
+        }
+        // No space right before the ellipsis.
+        int kept = i;
+        while (kept > line.Start && text[kept - 1] == ' ')
+        {
+            kept--;
+            w -= font.Advance(' ') * linePixels;
+        }
+        return new TextLine(line.Start, kept - line.Start, MathF.Max(0, w));
+    }
+
+    /// <summary>The character that ends a cut line.</summary>
+    public const int Ellipsis = 0x2026;
+
     /// <summary>The codepoint at <paramref name="i"/> and how many UTF-16 units it takes.</summary>
     public static int CodepointAt(string text, int i, out int units)
     {

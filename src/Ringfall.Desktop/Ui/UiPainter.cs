@@ -232,8 +232,34 @@ internal sealed class UiPainter : IDisposable
         if (em < 1f) return;
         float line = em * _fonts.EmToLine(text.Bold);
         FontFace face = _fonts.Get(text.Bold, line);
+        _fonts.Prepare(face, text.Bold, s);
 
         TextLayout.Lay(s, face, line, rect.Width, text.Wrap, _lines);
+        bool ellipsis = false;
+        if (text.Ellipsis && !text.Wrap && _lines.Count == 1)
+        {
+            TextLine fitted = TextLayout.FitWithEllipsis(s, _lines[0], face, line, rect.Width, out ellipsis);
+            if (ellipsis) _lines[0] = fitted with { Width = fitted.Width + (face.Advance(TextLayout.Ellipsis) * line) };
+        }
+
+        // A field's text wider than its box scrolls so the caret stays in view, and is clipped to the box.
+        int caret = text.CaretIndex;
+        float caretX = 0;
+        float shift = 0;
+        RectF? before = _scissor;
+        bool clip = false;
+        if (caret >= 0 && caret <= s.Length && _lines.Count > 0)
+        {
+            TextLine first = _lines[0];
+            caretX = TextLayout.Advance(s, first.Start, Math.Min(caret, first.Start + first.Length), face, line);
+            float caretW = MathF.Max(1.5f, em * 0.07f);
+            if (first.Width > rect.Width)
+            {
+                shift = MathF.Min(0, rect.Width - caretX - caretW);
+                clip = true;
+                SetClip(before is RectF b ? b.Intersect(rect) : rect);
+            }
+        }
         float blockH = _lines.Count * line;
         float y = Vertical(text.Alignment) switch
         {
@@ -251,21 +277,41 @@ internal sealed class UiPainter : IDisposable
             RlColor strong = RlConvert.ToRl(text.Shadow, alpha * 0.55f);
             RlColor faint = RlConvert.ToRl(text.Shadow, alpha * 0.22f);
             float spread = MathF.Max(0.75f, o * 0.6f);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o, o), strong, null, 0);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o - spread, o), faint, null, 0);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o + spread, o), faint, null, 0);
-            DrawLines(s, face, line, rect, y, h, new Vector2(o, o + spread), faint, null, 0);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o, o), strong, null, 0, shift, ellipsis);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o - spread, o), faint, null, 0, shift, ellipsis);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o + spread, o), faint, null, 0, shift, ellipsis);
+            DrawLines(s, face, line, rect, y, h, new Vector2(o, o + spread), faint, null, 0, shift, ellipsis);
         }
-        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color, spans.Count > 0 ? spans : null, alpha * text.Color.A);
+        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color, spans.Count > 0 ? spans : null, alpha * text.Color.A, shift, ellipsis);
+        if (caret >= 0 && caret <= s.Length && a > 0.002f)
+        {
+            // A thin bar at the caret's place on the first line, as tall as the letters.
+            float lineX = LineX(rect, _lines.Count > 0 ? _lines[0].Width : 0, h, shift);
+            float caretW = MathF.Max(1.5f, em * 0.07f);
+            float x = MathF.Round(lineX + caretX);
+            _painter.Shape(ImageShape.Rectangle, new RectF(x, MathF.Round(y + (line * 0.12f)), caretW, line * 0.76f), 0, color);
+        }
+        if (clip) SetClip(before);
+    }
+
+    private static float LineX(RectF rect, float width, int horizontal, float shift)
+    {
+        if (shift != 0 || width > rect.Width) return rect.X + shift;
+        return horizontal switch
+        {
+            0 => rect.X,
+            1 => rect.X + ((rect.Width - width) / 2),
+            _ => rect.Right - width,
+        };
     }
 
     // Shadows pass no spans: a shadow keeps its own colour under coloured runs.
-    private void DrawLines(string s, FontFace face, float line, RectF rect, float top, int horizontal, Vector2 offset, RlColor color, IReadOnlyList<ColorSpan>? spans, float spanAlpha)
+    private void DrawLines(string s, FontFace face, float line, RectF rect, float top, int horizontal, Vector2 offset, RlColor color, IReadOnlyList<ColorSpan>? spans, float spanAlpha, float shift, bool ellipsis)
     {
         for (int li = 0; li < _lines.Count; li++)
         {
             TextLine tl = _lines[li];
-            float x = horizontal switch
+            float x = shift != 0 ? rect.X + shift : horizontal switch
             {
                 0 => rect.X,
                 1 => rect.X + ((rect.Width - tl.Width) / 2),
@@ -285,6 +331,7 @@ internal sealed class UiPainter : IDisposable
                 }
                 pen.X += face.Advance(cp) * line;
             }
+            if (ellipsis && li == 0) face.DrawGlyph(TextLayout.Ellipsis, pen, line, color);
         }
     }
 

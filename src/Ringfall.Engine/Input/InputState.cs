@@ -5,7 +5,7 @@ namespace Ringfall.Engine;
 /// <summary>Keys the game reads.</summary>
 public enum Key
 {
-    None, Space, Escape, Enter, Backspace, P, A, D, Left, Right, Up, Down, F1, Tab, Delete,
+    None, Space, Escape, Enter, Backspace, P, A, D, Left, Right, Up, Down, F1, Tab, Delete, Home, End,
 }
 
 /// <summary>
@@ -20,6 +20,9 @@ public sealed class InputState
     private readonly HashSet<Key> _rawPressed = new();
     private readonly List<char> _rawChars = new();
     private readonly List<char> _chars = new();
+    private readonly HashSet<Key> _rawRepeats = new();
+    private readonly HashSet<Key> _repeats = new();
+    private string? _rawPaste;
     private bool _rawPointer;
     private bool _rawPointerPressed;
     private bool _pointerPrev;
@@ -46,6 +49,12 @@ public sealed class InputState
     }
 
     public void TypeChar(char c) => _rawChars.Add(c);
+
+    /// <summary>The system's key repeat fired for a held key (Backspace or an arrow held down).</summary>
+    public void RepeatKey(Key key) => _rawRepeats.Add(key);
+
+    /// <summary>The player asked to paste this text (Ctrl+V); the focused text field takes it.</summary>
+    public void Paste(string text) => _rawPaste = _rawPaste is null ? text : _rawPaste + text;
 
     public void SetAcceleration(Vector3 a) => Acceleration = a;
 
@@ -75,9 +84,26 @@ public sealed class InputState
 
     public IReadOnlyList<char> TypedChars => _chars;
 
-    public bool GetKey(Key k) => _held.Contains(k);
-    public bool GetKeyDown(Key k) => _held.Contains(k) && !_heldPrev.Contains(k);
-    public bool GetKeyUp(Key k) => !_held.Contains(k) && _heldPrev.Contains(k);
+    /// <summary>Text pasted this frame, or null.</summary>
+    public string? PastedText { get; private set; }
+
+    /// <summary>
+    /// True while a text field has the keyboard: keys then reach only the field (and Escape the window stack),
+    /// so typing "p" does not pause and a space does not smash.
+    /// </summary>
+    public bool TextCaptured { get; internal set; }
+
+    public bool GetKey(Key k) => Visible(k) && _held.Contains(k);
+    public bool GetKeyDown(Key k) => Visible(k) && EditKeyDown(k);
+    public bool GetKeyUp(Key k) => Visible(k) && !_held.Contains(k) && _heldPrev.Contains(k);
+
+    private bool Visible(Key k) => !TextCaptured || k == Key.Escape;
+
+    /// <summary>A key went down this frame, whoever has the keyboard (the text field reads its keys here).</summary>
+    internal bool EditKeyDown(Key k) => _held.Contains(k) && !_heldPrev.Contains(k);
+
+    /// <summary>A key went down this frame or the system repeated it.</summary>
+    internal bool EditKeyDownOrRepeat(Key k) => EditKeyDown(k) || (_repeats.Contains(k) && _held.Contains(k));
 
     /// <summary>Turns raw state into this frame's edges; a press and release between two frames still count.</summary>
     internal void BeginFrame()
@@ -120,6 +146,11 @@ public sealed class InputState
         _chars.Clear();
         _chars.AddRange(_rawChars);
         _rawChars.Clear();
+        _repeats.Clear();
+        foreach (Key k in _rawRepeats) _repeats.Add(k);
+        _rawRepeats.Clear();
+        PastedText = _rawPaste;
+        _rawPaste = null;
     }
 
     private bool _forceRelease;
@@ -133,7 +164,7 @@ public sealed class InputState
         if (PointerDown) PointerCaptured = captured;
         bool pointerForGame = Pointer && !PointerCaptured;
         if (!Pointer) PointerCaptured = false;
-        bool primaryNow = pointerForGame || _held.Contains(PrimaryAlias);
+        bool primaryNow = pointerForGame || (_held.Contains(PrimaryAlias) && Visible(PrimaryAlias));
         PrimaryDown = primaryNow && !_primaryPrev;
         PrimaryUp = !primaryNow && _primaryPrev;
         Primary = primaryNow;

@@ -109,6 +109,12 @@ public sealed class Text : Graphic
     /// <summary>Colour of a soft drop shadow; fully transparent draws none.</summary>
     public Color Shadow { get; set; } = Color.Clear;
 
+    /// <summary>Where a text field's caret is drawn, in UTF-16 units of <see cref="PlainContent"/>; -1 draws none.</summary>
+    public int CaretIndex { get; set; } = -1;
+
+    /// <summary>A line too wide for its box is cut and ends in "…" instead of running over its neighbours.</summary>
+    public bool Ellipsis { get; set; }
+
     public Text() => RaycastTarget = false;
 }
 
@@ -191,13 +197,37 @@ public sealed class PointerDownTrigger : Component
     }
 }
 
-/// <summary>A one-line text field with an end-of-editing event.</summary>
+/// <summary>
+/// A one-line text field with a caret and an end-of-editing event. While focused it takes the typed text at the
+/// caret, Backspace and Delete, Left, Right, Home and End, and pasted text; Enter ends the edit, Escape cancels
+/// it (the text goes back to what it was when the edit began) and clicking elsewhere ends it. The caret moves and
+/// deletes whole characters as the player sees them (a surrogate pair, a letter with its marks, a joined emoji).
+/// </summary>
 public sealed class InputField : Component
 {
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private string _valueAtFocus = "";
+    private char? _pendingHigh;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            _value = value ?? "";
+            CaretIndex = Math.Min(CaretIndex, _value.Length);
+        }
+    }
+
     public string Placeholder { get; set; } = "";
+
+    /// <summary>Most UTF-16 units the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+
     public bool IsFocused { get; internal set; }
+
+    /// <summary>Where typed text goes, in UTF-16 units from the start (always between two characters).</summary>
+    public int CaretIndex { get; private set; }
 
     /// <summary>Only these characters are accepted when set (digits for a level jump, for example).</summary>
     public Func<char, bool>? CharacterFilter { get; set; }
@@ -205,37 +235,171 @@ public sealed class InputField : Component
     /// <summary>Raised with the text when editing ends (Enter, or focus lost).</summary>
     public event Action<string>? EndEdit;
 
+    /// <summary>Raised after <see cref="EndEdit"/> when the edit ended with Enter (the player confirmed).</summary>
+    public event Action<string>? Submitted;
+
+    /// <summary>Raised when Escape cancels the edit, after the text went back to what it was.</summary>
+    public event Action? EditCanceled;
+
     /// <summary>Raised after every change of the text.</summary>
     public event Action<string>? ValueChanged;
 
     public void Focus() => Host.Ui.Focus(this);
 
+    /// <summary>Puts the caret at a position (moved back to the start of the character it falls in).</summary>
+    public void SetCaret(int index)
+    {
+        index = Math.Clamp(index, 0, _value.Length);
+        int at = 0;
+        while (at < index)
+        {
+            int next = at + System.Globalization.StringInfo.GetNextTextElementLength(_value, at);
+            if (next > index) break;
+            at = next;
+        }
+        CaretIndex = at;
+    }
+
+    internal void BeginEdit()
+    {
+        IsFocused = true;
+        _valueAtFocus = _value;
+        _pendingHigh = null;
+        CaretIndex = _value.Length;
+    }
+
     internal void Type(char c)
     {
-        if (char.IsControl(c)) return;
-        if (CharacterFilter is not null && !CharacterFilter(c)) return;
-        if (CharacterLimit > 0 && Value.Length >= CharacterLimit) return;
-        Value += c;
+        // A character beyond the first plane arrives as two halves, one call each.
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHigh = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            if (_pendingHigh is char high) Insert(string.Concat(high.ToString(), c.ToString()));
+            _pendingHigh = null;
+            return;
+        }
+        _pendingHigh = null;
+        Insert(c.ToString());
+    }
+
+    /// <summary>Inserts pasted text at the caret: line breaks and other control characters are left out, and what would pass the limit.</summary>
+    internal void Paste(string text) => Insert(text);
+
+    private void Insert(string text)
+    {
+        System.Text.StringBuilder kept = new(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (char.IsControl(c) || (char.IsSurrogate(c) && !pair)) continue;
+            if (pair)
+            {
+                if (CharacterFilter is null || (CharacterFilter(c) && CharacterFilter(text[i + 1]))) kept.Append(c).Append(text[i + 1]);
+                i++;
+                continue;
+            }
+            if (CharacterFilter is null || CharacterFilter(c)) kept.Append(c);
+        }
+        if (kept.Length == 0) return;
+        string add = kept.ToString();
+        if (CharacterLimit > 0)
+        {
+            int room = CharacterLimit - _value.Length;
+            if (room <= 0) return;
+            if (add.Length > room)
+            {
+                // Cut on a character boundary, never inside a pair or a letter with its marks.
+                int cut = 0;
+                while (cut < add.Length)
+                {
+                    int next = cut + System.Globalization.StringInfo.GetNextTextElementLength(add, cut);
+                    if (next > room) break;
+                    cut = next;
+                }
+                if (cut == 0) return;
+                add = add[..cut];
+            }
+        }
+        _value = _value.Insert(CaretIndex, add);
+        CaretIndex += add.Length;
         Raise(ValueChanged, "change");
     }
 
     internal void Backspace()
     {
-        if (Value.Length == 0) return;
-        Value = Value[..^1];
+        if (CaretIndex == 0) return;
+        int start = PreviousBoundary(CaretIndex);
+        _value = _value.Remove(start, CaretIndex - start);
+        CaretIndex = start;
         Raise(ValueChanged, "change");
     }
 
-    internal void FinishEdit()
+    internal void Delete()
+    {
+        if (CaretIndex >= _value.Length) return;
+        int length = System.Globalization.StringInfo.GetNextTextElementLength(_value, CaretIndex);
+        _value = _value.Remove(CaretIndex, length);
+        Raise(ValueChanged, "change");
+    }
+
+    internal void MoveCaret(int direction)
+    {
+        if (direction < 0 && CaretIndex > 0) CaretIndex = PreviousBoundary(CaretIndex);
+        else if (direction > 0 && CaretIndex < _value.Length) CaretIndex += System.Globalization.StringInfo.GetNextTextElementLength(_value, CaretIndex);
+    }
+
+    internal void MoveCaretToEnd(bool end) => CaretIndex = end ? _value.Length : 0;
+
+    private int PreviousBoundary(int index)
+    {
+        int at = 0;
+        while (true)
+        {
+            int next = at + System.Globalization.StringInfo.GetNextTextElementLength(_value, at);
+            if (next >= index) return at;
+            at = next;
+        }
+    }
+
+    internal void FinishEdit(bool submitted = false)
     {
         IsFocused = false;
+        _pendingHigh = null;
         Raise(EndEdit, "end-edit");
+        if (submitted) Raise(Submitted, "submit");
+    }
+
+    /// <summary>Escape: the text goes back to what it was when the edit began, and the edit ends without <see cref="EndEdit"/>.</summary>
+    internal void CancelEdit()
+    {
+        IsFocused = false;
+        _pendingHigh = null;
+        if (_value != _valueAtFocus)
+        {
+            _value = _valueAtFocus;
+            CaretIndex = Math.Min(CaretIndex, _value.Length);
+            Raise(ValueChanged, "change");
+        }
+        try
+        {
+            EditCanceled?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Host.ReportComponentException(e, $"cancel handler of '{GameObject.Name}'");
+        }
     }
 
     /// <summary>Sets the text and ends editing, as a player typing and pressing Enter would.</summary>
     public void Submit(string text)
     {
         Value = text;
+        CaretIndex = _value.Length;
         Raise(ValueChanged, "change");
         FinishEdit();
     }
@@ -261,6 +425,9 @@ public sealed class VerticalLayoutGroup : Component
     public float PaddingTop { get; set; }
     public float PaddingLeft { get; set; }
     public float PaddingRight { get; set; }
+
+    /// <summary>Space after the last child; null keeps it equal to <see cref="PaddingTop"/>.</summary>
+    public float? PaddingBottom { get; set; }
 
     /// <summary>Height of each child; its own SizeDelta.Y when 0.</summary>
     public float ChildHeight { get; set; }

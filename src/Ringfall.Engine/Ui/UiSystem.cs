@@ -39,7 +39,8 @@ public sealed class UiSystem
         InputField? old = _focused;
         _focused = field;
         if (old is not null && old.IsFocused) old.FinishEdit();
-        if (field is not null) field.IsFocused = true;
+        field?.BeginEdit();
+        _host.Input.TextCaptured = field is not null;
     }
 
     /// <summary>Live canvases, lowest sort order first (the draw order).</summary>
@@ -89,6 +90,8 @@ public sealed class UiSystem
 
         // Any UI that catches the pointer (a button, a dialog's backdrop) keeps the press from the game.
         bool captured = _pressed is not null || _dragScroll is not null || (input.PointerDown && _pressOnUi);
+        DropDeadFocus();
+        input.TextCaptured = _focused is not null;
         input.ResolvePrimary(captured);
 
         if (input.PointerUp)
@@ -109,15 +112,41 @@ public sealed class UiSystem
             wheel?.ScrollBy(-input.Scroll * 60);
         }
 
-        if (_focused is not null)
+        DropDeadFocus();
+        if (_focused is InputField field) RouteKeys(field, input);
+        input.TextCaptured = _focused is not null;
+    }
+
+    // A field that went away (destroyed, or its window closed) has no keyboard any more.
+    private void DropDeadFocus()
+    {
+        if (_focused is null || (_focused.Alive && _focused.GameObject.ActiveInHierarchy)) return;
+        _focused.IsFocused = false;
+        _focused = null;
+    }
+
+    private void RouteKeys(InputField field, InputState input)
+    {
+        if (input.EditKeyDown(Key.Escape))
         {
-            if (!_focused.Alive || !_focused.GameObject.ActiveInHierarchy) { _focused = null; }
-            else
-            {
-                foreach (char ch in input.TypedChars) _focused.Type(ch);
-                if (input.GetKeyDown(Key.Backspace)) _focused.Backspace();
-                if (input.GetKeyDown(Key.Enter)) { InputField f = _focused; _focused = null; f.FinishEdit(); }
-            }
+            // Escape cancels the edit; the back key's release then belongs to the field, not to the window.
+            _focused = null;
+            Windows.ClaimBackPress();
+            field.CancelEdit();
+            return;
+        }
+        foreach (char ch in input.TypedChars) field.Type(ch);
+        if (input.PastedText is string pasted) field.Paste(pasted);
+        if (input.EditKeyDownOrRepeat(Key.Backspace)) field.Backspace();
+        if (input.EditKeyDownOrRepeat(Key.Delete)) field.Delete();
+        if (input.EditKeyDownOrRepeat(Key.Left)) field.MoveCaret(-1);
+        if (input.EditKeyDownOrRepeat(Key.Right)) field.MoveCaret(1);
+        if (input.EditKeyDown(Key.Home)) field.MoveCaretToEnd(false);
+        if (input.EditKeyDown(Key.End)) field.MoveCaretToEnd(true);
+        if (input.EditKeyDown(Key.Enter))
+        {
+            _focused = null;
+            field.FinishEdit(submitted: true);
         }
     }
 
@@ -172,7 +201,7 @@ public sealed class UiSystem
             crt.LayoutRect = new UiRect(r.X + v.PaddingLeft, r.Y + y, r.Width - v.PaddingLeft - v.PaddingRight, h);
             y += h + v.Spacing;
         }
-        FitHeight(rt, y - v.Spacing + v.PaddingTop);
+        FitHeight(rt, y - v.Spacing + (v.PaddingBottom ?? v.PaddingTop));
     }
 
     private static void LayoutGrid(RectTransform rt, GridLayoutGroup g)

@@ -20,6 +20,7 @@ public sealed class WindowStack
     private readonly Host _host;
     private readonly List<Behaviour> _open = new();
     private bool _pressHadWindow;
+    private bool _pressClaimed;
 
     internal WindowStack(Host host) => _host = host;
 
@@ -67,6 +68,9 @@ public sealed class WindowStack
 
     internal void Pop(Behaviour window) => _open.Remove(window);
 
+    /// <summary>The back key that went down this frame was used up (a text field cancelled its edit): its release does nothing.</summary>
+    internal void ClaimBackPress() => _pressClaimed = true;
+
     /// <summary>
     /// The frame-loop phase that routes the back key. It acts on the release, like a phone's back key; a press
     /// that went down while a window was open belongs to that window even when it closed before the release.
@@ -78,6 +82,11 @@ public sealed class WindowStack
         if (!input.GetKeyUp(Key.Escape)) return;
         bool hadWindow = _pressHadWindow;
         _pressHadWindow = false;
+        if (_pressClaimed)
+        {
+            _pressClaimed = false;
+            return;
+        }
         try
         {
             if (Top is IUiWindow top) top.OnBack();

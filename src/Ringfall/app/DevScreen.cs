@@ -5,7 +5,7 @@ namespace Ringfall;
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name"];
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -18,6 +18,16 @@ public sealed class DevScreen : Behaviour
     private Action? _next;
 
     private void Then(Action step) => _next = step;
+
+    /// <summary>What the name dialog's screen types: letters beyond the start-up font set, in two scripts.</summary>
+    public const string SampleName = "Łukasz_ქ";
+
+    private void TypeSlowly(string text, int at)
+    {
+        if (at >= text.Length) return;
+        Host.Input.TypeChar(text[at]);
+        Then(() => TypeSlowly(text, at + 1));
+    }
 
     protected override void Update()
     {
@@ -63,6 +73,18 @@ public sealed class DevScreen : Behaviour
                 break;
             case "shop":
                 GameController.Instacne.uiController.ClickOpenModelShopPanel();
+                break;
+            case "ranking":
+                GameController.Instacne.uiController.ClickOpenRankingPanel();
+                break;
+            case "ranking-name":
+                // The name dialog with a name being typed, one character a frame, as a player would.
+                GameController.Instacne.uiController.ClickOpenRankingPanel();
+                Then(() =>
+                {
+                    GameController.Instacne?.uiController.RankingPanel?.GetComponent<Velmora.RankingPanel>()?.OnClickIptName();
+                    TypeSlowly(SampleName, 0);
+                });
                 break;
             case "draw":
             case "sweep":

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Ringfall.Engine;
 
+using Velmora;
+
 namespace Ringfall;
 
 /// <summary>
@@ -141,8 +143,9 @@ public sealed class GameController : Behaviour
 
         string idx = IndexText();
         Analytics.StartLevel(idx);
-        // The profile level is the level shown to the player; the leaderboard ranks it.
-        GooglePlayManager.PostScore(currentLevelIndex + 1, GPGSIds.leaderboard_most_value_player);
+        // The profile level is the level shown to the player; both leaderboards rank it.
+        UserData.Instance.SetUserLv(currentLevelIndex + 1);
+        GooglePlayManager.PostScore(UserData.Instance.SelfData.Level, GPGSIds.leaderboard_most_value_player);
         UnlockLevelAchievement(currentLevelIndex + 1);
     }
 

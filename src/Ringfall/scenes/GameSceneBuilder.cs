@@ -231,6 +231,7 @@ public static class GameSceneBuilder
         UiBuilder.Button(row, "Achievements", mid, cell, Vector2.Zero, Card, ui.ClickOpenACHV, UiIcon.Medal);
         UiBuilder.Button(row, "Rate", mid, cell, Vector2.Zero, Card, ui.RateApp, UiIcon.Star);
         UiBuilder.Button(row, "Share", mid, cell, Vector2.Zero, Card, ui.ShareLink, UiIcon.Share);
+        Velmora.RankingUi.OpenButton(other, ui.ClickOpenRankingPanel);
         Text best = Label(other, "Best", "", new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222), 26);
         other.AddComponent<BestScoreLabel>().Label = best;
 
@@ -279,6 +280,7 @@ public static class GameSceneBuilder
 
         // Over the start screen and under the pause overlay; it opens its random-draw screen above itself.
         ui.ModelShopPanel = ModelShopPanel.Build(canvas);
+        ui.RankingPanel = Velmora.RankingUi.BuildPanel(canvas).GameObject;
 
         ForSelfTest levelJump = BuildLevelJump(canvas);
         _ = levelJump;

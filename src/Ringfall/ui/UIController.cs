@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Ringfall.Engine;
 
+using Velmora;
+
 namespace Ringfall;
 
 /// <summary>
@@ -224,6 +226,11 @@ public sealed class UIController : Behaviour
 
     public void ClickOpenModelShopPanel() => ModelShopPanel?.SetActive(true);
 
+    /// <summary>The game's own leaderboard (the trophy button opens the game services' one).</summary>
+    public GameObject? RankingPanel;
+
+    public void ClickOpenRankingPanel() => RankingPanel?.SetActive(true);
+
     public const string FirstRankingPostKey = "IsFirstSetRankingToGP";
     public const string LoginFailedTip = WholeGameCtrl.SignInFailedTip;
 
@@ -248,7 +255,7 @@ public sealed class UIController : Behaviour
             {
                 if (Prefs.GetInt(FirstRankingPostKey, 0) == 0)
                 {
-                    GooglePlayManager.PostScore(GameController.CurrentLevelIndex + 1, GPGSIds.leaderboard_most_value_player);
+                    GooglePlayManager.PostScore(UserData.Instance.SelfData.Level, GPGSIds.leaderboard_most_value_player);
                     Prefs.SetInt(FirstRankingPostKey, 1);
                 }
                 GooglePlayManager.ShowLeaderboard("");

@@ -55,15 +55,22 @@ public sealed class InputFieldView : Behaviour
 
     public Text? Text { get; set; }
 
+    public Color TextColor { get; set; } = new(0.13f, 0.13f, 0.13f);
+
+    public Color PlaceholderColor { get; set; } = new(0.4f, 0.4f, 0.45f);
+
     protected override void Awake() => _field = GameObject.GetComponent<InputField>();
 
     protected override void Update()
     {
         if (_field is null || Text is null) return;
         _blink += Time.UnscaledDeltaTime;
+        // The caret is drawn by the text at its place in the value, so the text never shifts as it blinks.
         bool caret = _field.IsFocused && ((int)(_blink * 2) % 2 == 0);
         bool empty = _field.Value.Length == 0;
-        Text.Content = empty && !_field.IsFocused ? _field.Placeholder : _field.Value + (caret ? "|" : "");
-        Text.Color = empty && !_field.IsFocused ? new Color(0.4f, 0.4f, 0.45f) : new Color(0.13f, 0.13f, 0.13f);
+        Text.RichText = false;
+        Text.Content = empty && !_field.IsFocused ? _field.Placeholder : _field.Value;
+        Text.CaretIndex = caret ? _field.CaretIndex : -1;
+        Text.Color = empty && !_field.IsFocused ? PlaceholderColor : TextColor;
     }
 }
