@@ -36,6 +36,8 @@ public static class GameSceneBuilder
         follow.offsetY = 4.6f;
         follow.minYPosition = 4.8f;
         camObj.AddComponent<CameraShake>();
+        // The bottom strip where the banner sits shows no game.
+        camObj.AddComponent<CameraSize2D>();
 
         GameObject lightObj = new("Sun", host);
         lightObj.Transform.EulerAngles = new Vector3(48, 28, 0);
@@ -213,6 +215,8 @@ public static class GameSceneBuilder
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();
+        // The button row stays above the banner strip.
+        other.AddComponent<BannerSafeArea>();
         // The start screen's buttons sit in one centred row along the bottom edge.
         GameObject row = Placed(other, "ButtonRow", new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -64));
         GridLayoutGroup grid = row.AddComponent<GridLayoutGroup>();
