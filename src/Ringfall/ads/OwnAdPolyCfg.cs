@@ -50,6 +50,9 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
     /// <summary>The configuration without starting a load (none while absent).</summary>
     public VxPolymer? Current => _current;
 
+    /// <summary>Holds a configuration as if it had been loaded (tools and tests).</summary>
+    internal void Use(VxPolymer? config) => _current = config;
+
     /// <summary>
     /// Fetches the configuration when none is held or its refresh span is over; <paramref name="onFinish"/> runs
     /// once when that fetch has finished, whatever came of it. When no fetch is needed it is not called.
