@@ -34,7 +34,7 @@ public class BaseClentAdSetting
             if (bannerIdList is null && AdDisplayer.GetBannerCoutom(AdNetwork) is { Count: > 0 } list)
             {
                 bannerIdList = list;
-                SetDefultBannerIdx();
+                First(list, ref CurBannerIdx);
             }
             return bannerIdList;
         }
@@ -56,9 +56,9 @@ public class BaseClentAdSetting
         }
     }
 
-    public bool SetNextBannerIdx() => Next(bannerIdList, ref CurBannerIdx);
+    public bool SetNextBannerIdx() => Next(BannerIdList, ref CurBannerIdx);
 
-    public bool SetDefultBannerIdx() => First(bannerIdList, ref CurBannerIdx);
+    public bool SetDefultBannerIdx() => First(BannerIdList, ref CurBannerIdx);
 
     // ---- interstitials ----
 
@@ -70,7 +70,7 @@ public class BaseClentAdSetting
             if (interIdList is null && AdDisplayer.GetIntCoutom(AdNetwork) is { Count: > 0 } list)
             {
                 interIdList = list;
-                SetDefultInterIdx();
+                First(list, ref CurInterIdx);
             }
             return interIdList;
         }
@@ -92,9 +92,9 @@ public class BaseClentAdSetting
         }
     }
 
-    public bool SetNextInterIdx() => Next(interIdList, ref CurInterIdx);
+    public bool SetNextInterIdx() => Next(InterIdList, ref CurInterIdx);
 
-    public bool SetDefultInterIdx() => First(interIdList, ref CurInterIdx);
+    public bool SetDefultInterIdx() => First(InterIdList, ref CurInterIdx);
 
     // ---- rewarded videos ----
 
@@ -106,7 +106,7 @@ public class BaseClentAdSetting
             if (rewardIdList is null && AdDisplayer.GetReWardCoutom(AdNetwork) is { Count: > 0 } list)
             {
                 rewardIdList = list;
-                SetDefultRewardIdx();
+                First(list, ref CurRewardIdx);
             }
             return rewardIdList;
         }
@@ -128,9 +128,9 @@ public class BaseClentAdSetting
         }
     }
 
-    public bool SetNextRewardIdx() => Next(rewardIdList, ref CurRewardIdx);
+    public bool SetNextRewardIdx() => Next(RewardIdList, ref CurRewardIdx);
 
-    public bool SetDefultRewardIdx() => First(rewardIdList, ref CurRewardIdx);
+    public bool SetDefultRewardIdx() => First(RewardIdList, ref CurRewardIdx);
 
     /// <summary>0 when the banner list holds the id, else 1 for the interstitial list, 2 for the rewarded list, −1 for none.</summary>
     public int CheckCotainsType(string id)

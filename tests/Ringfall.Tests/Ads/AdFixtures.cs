@@ -156,7 +156,7 @@ internal static class Pngs
 }
 
 /// <summary>One answer of the creatives endpoint.</summary>
-internal sealed record Fill(bool Filled, int Seconds = 3, string? ImagePath = null, string Click = "https://games.example/orbit", string? Body = null, int Status = 200);
+public sealed record Fill(bool Filled, int Seconds = 3, string? ImagePath = null, string Click = "https://games.example/orbit", string? Body = null, int Status = 200);
 
 /// <summary>
 /// The maker's server as the game meets it, on loopback: the ad configuration and the creatives endpoint
