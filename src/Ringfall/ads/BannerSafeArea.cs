@@ -4,7 +4,8 @@ namespace Ringfall;
 
 /// <summary>
 /// Keeps a stretched UI layer out of the bottom banner strip (the same strip the camera keeps free of game),
-/// so buttons along the bottom edge are never covered by the banner.
+/// so buttons along the bottom edge are never covered by the banner. A run without an ad display keeps the
+/// whole window.
 /// </summary>
 public sealed class BannerSafeArea : Behaviour
 {
@@ -20,7 +21,7 @@ public sealed class BannerSafeArea : Behaviour
         for (Transform? t = Transform; t is not null && canvas is null; t = t.Parent) canvas = t.GameObject.GetComponent<Canvas>();
         RectTransform? rt = GameObject.GetComponent<RectTransform>();
         if (canvas is null || rt is null) return;
-        float strip = BannerStrip.HeightFor(canvas.Size.X);
+        float strip = AdDisplayer.Instance is null ? 0 : BannerStrip.HeightFor(canvas.Size.X);
         if (strip == _applied) return;
         _applied = strip;
         rt.Stretch(bottom: strip);

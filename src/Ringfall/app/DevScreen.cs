@@ -5,7 +5,7 @@ namespace Ringfall;
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "banner", "interstitial", "rewarded"];
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -64,6 +64,15 @@ public sealed class DevScreen : Behaviour
             case "shop":
                 GameController.Instacne.uiController.ClickOpenModelShopPanel();
                 break;
+            case "banner":
+                ShowAd(AdKind.Banner);
+                break;
+            case "interstitial":
+                ShowAd(AdKind.Interstitial);
+                break;
+            case "rewarded":
+                ShowAd(AdKind.Rewarded);
+                break;
             case "draw":
             case "sweep":
                 // Each screen comes up in its own frame, as when a player taps through them.
@@ -76,5 +85,13 @@ public sealed class DevScreen : Behaviour
                 });
                 break;
         }
+    }
+
+    /// <summary>An ad of the kind over the start screen, with a house creative (no server needed).</summary>
+    private static void ShowAd(AdKind kind)
+    {
+        if (AdsPlatform.Current is not DesktopAdsPlatform platform) return;
+        (Creative creative, Texture2D texture) = SampleCreative.Make(kind);
+        platform.Preview(creative, texture);
     }
 }

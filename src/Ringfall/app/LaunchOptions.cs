@@ -45,7 +45,8 @@ public sealed class LaunchOptions
           --offline             send nothing to the maker's server; play with the shipped fall-backs
           --show SCREEN         open a screen once the game is up, to check its look:
                                 tip, dialog, exit, rate, achievements, leaderboard,
-                                shop, draw, sweep (sweep makes a real draw)
+                                shop, draw, sweep (sweep makes a real draw),
+                                banner, interstitial, rewarded (house ads, no server needed)
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;
