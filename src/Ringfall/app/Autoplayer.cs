@@ -23,6 +23,8 @@ public sealed class Autoplayer : Behaviour
     private Random? _random;
     private Platform? _judged;
     private bool _slipping;
+    private int _adFrames;
+    private bool _reviveAsked;
 
     /// <summary>Chance that the player misjudges an obstacle and holds on; a demo that never fails shows half the game.</summary>
     public float SlipChance { get; set; } = 0.03f;
@@ -82,6 +84,15 @@ public sealed class Autoplayer : Behaviour
         UIController ui = gc.uiController;
         PlayerController player = gc.playerController;
 
+        // A full-screen ad takes every tap: wait it out, then close it the way a player may.
+        if (Host.Ui.Windows.Top is FullScreenAdWindow ad)
+        {
+            Hold(input, false);
+            HandleAd(input, ad);
+            return;
+        }
+        _adFrames = 0;
+
         if (player.isEnabled)
         {
             _panelFrames = 0;
@@ -111,6 +122,14 @@ public sealed class Autoplayer : Behaviour
             _panelFrames = 0;
             return;
         }
+        if (!ui.reviveGameOverPanel.ActiveInHierarchy) _reviveAsked = false;
+        else if (!_reviveAsked && AdDisplayer.Instance is not null)
+        {
+            // Every revive by video on offer is taken; if no video comes, the skip button is used as before.
+            _reviveAsked = true;
+            Tap(input, ScreenPointOf(ui.revive_Ads_Ico.GameObject));
+            return;
+        }
         if (ui.skipReviveButton.ActiveInHierarchy)
         {
             Tap(input, ScreenPointOf(ui.skipReviveButton));
@@ -120,6 +139,21 @@ public sealed class Autoplayer : Behaviour
             Tap(input, ScreenCenter());
             _panelFrames = -10 * SettleFrames;
         }
+    }
+
+    private void HandleAd(InputState input, FullScreenAdWindow ad)
+    {
+        if (++_adFrames < SettleFrames) return;
+        GameObject? target = ad switch
+        {
+            InterstitialAdWindow i when i.CanClose => i.closeButton.GameObject,
+            RewardedAdWindow r when r.Confirming => r.keepWatching.GameObject,
+            RewardedAdWindow r when r.Earned => r.closeButton.GameObject,
+            _ => null,
+        };
+        if (target is null) return;
+        Tap(input, ScreenPointOf(target));
+        _adFrames = 0;
     }
 
     private bool Decide(PlayerController player, LevelController tower)

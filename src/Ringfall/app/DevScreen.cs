@@ -5,7 +5,7 @@ namespace Ringfall;
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name", "banner", "interstitial", "rewarded"];
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -86,6 +86,15 @@ public sealed class DevScreen : Behaviour
                     TypeSlowly(SampleName, 0);
                 });
                 break;
+            case "banner":
+                ShowAd(AdKind.Banner);
+                break;
+            case "interstitial":
+                ShowAd(AdKind.Interstitial);
+                break;
+            case "rewarded":
+                ShowAd(AdKind.Rewarded);
+                break;
             case "draw":
             case "sweep":
                 // Each screen comes up in its own frame, as when a player taps through them.
@@ -98,5 +107,13 @@ public sealed class DevScreen : Behaviour
                 });
                 break;
         }
+    }
+
+    /// <summary>An ad of the kind over the start screen, with a house creative (no server needed).</summary>
+    private static void ShowAd(AdKind kind)
+    {
+        if (AdsPlatform.Current is not DesktopAdsPlatform platform) return;
+        (Creative creative, Texture2D texture) = SampleCreative.Make(kind);
+        platform.Preview(creative, texture);
     }
 }

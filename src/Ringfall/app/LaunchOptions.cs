@@ -46,7 +46,7 @@ public sealed class LaunchOptions
           --show SCREEN         open a screen once the game is up, to check its look:
                                 tip, dialog, exit, rate, achievements, leaderboard,
                                 shop, draw, sweep (sweep makes a real draw), ranking,
-                                ranking-name
+                                ranking-name, banner, interstitial, rewarded (house ads, no server needed)
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;

@@ -20,9 +20,6 @@ public sealed class GameController : Behaviour
     /// <summary>Level index from which clips are written into the level.</summary>
     public const int ClipInsertFromIndex = 50;
 
-    /// <summary>Revives one run may have while no ad display exists.</summary>
-    public const int RebornCountWithoutAds = 1;
-
     // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
     private sealed class RunState
     {
@@ -193,7 +190,11 @@ public sealed class GameController : Behaviour
         if (currentLevelIndex <= 496) Analytics.FailLevel(IndexText());
         else Analytics.Event("MoreLevelFail", IndexText());
         Prefs.SetInt(CURRENT_SCORE_PREFS_NAME, 0);
-        bool offer = rebornTimes <= RebornCountWithoutAds;
+        // With an ad display the revive needs a video ready; without one the allowance alone decides.
+        AdDisplayer? ads = AdDisplayer.Instance;
+        bool offer = ads is not null
+            ? rebornTimes <= AdDisplayer.RebornCount && ads.CanShowWeightRewardAD()
+            : rebornTimes <= AdDisplayer.RebornCount;
         Run.Value.RunEnded?.Invoke(false, score);
         uiController.ShowGameOverPanel(offer);
     }
@@ -233,11 +234,19 @@ public sealed class GameController : Behaviour
     /// <summary>Starts the revive video; does nothing while no ad display exists.</summary>
     public void ReviveAdsButton()
     {
+        AdDisplayer? ads = AdDisplayer.Instance;
+        if (ads is null) return;
+        Log.Info("播放激励视频");
+        AdDisplayer.CompleteRewardedAdToRecoverLostGame += OnSuccess;
+        AdDisplayer.SkipRewardedAd += Onskip;
+        ads.ShowWeightRewardAD(AdPlacement.Reborn);
     }
 
     /// <summary>The revive video was watched to the end.</summary>
     public void OnSuccess()
     {
+        AdDisplayer.CompleteRewardedAdToRecoverLostGame -= OnSuccess;
+        if (!Alive) return;
         Log.Info("播放激励视频 成功奖励回调");
         playerController.Revive();
         uiController.DisableReviveCountdown();
@@ -248,6 +257,8 @@ public sealed class GameController : Behaviour
     /// <summary>The revive video was closed early: the game-over step runs again next frame.</summary>
     public void Onskip()
     {
+        AdDisplayer.SkipRewardedAd -= Onskip;
+        if (!Alive) return;
         Log.Info("播放激励视频 skip");
         Defer.Frames(1, GameOver);
     }

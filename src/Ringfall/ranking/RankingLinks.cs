@@ -4,16 +4,15 @@ namespace Velmora;
 
 /// <summary>
 /// Where the ranking panel reaches parts of the game that are built elsewhere: the ad display's banner position
-/// (for the list's bottom inset) and the promotion overlay (switched off while the panel is open). Each starts
-/// with the behaviour of a game without that part: no ad display, and no overlay to switch. The app points
-/// them at the real parts when those exist; tests point them at fakes.
+/// (for the list's bottom inset) and the promotion overlay (switched off while the panel is open). Each reads the
+/// live part of this run by default; tests point them at fakes.
 /// </summary>
 public static class RankingLinks
 {
     // The links of one game run: each host starts from the defaults.
     private sealed class LinkState
     {
-        public Func<bool?> BannerAtBottom = NoAdDisplay;
+        public Func<bool?> BannerAtBottom = LiveBannerAtBottom;
         public Action<bool> SetOwnADState = NoOverlay;
     }
 
@@ -33,7 +32,8 @@ public static class RankingLinks
         set => Links.Value.SetOwnADState = value;
     }
 
-    private static bool? NoAdDisplay() => null;
+    private static bool? LiveBannerAtBottom() =>
+        Ringfall.AdDisplayer.Instance is Ringfall.AdDisplayer ads ? ads.bannerAdPosition == Ringfall.BannerAdPosition.Bottom : null;
 
     private static void NoOverlay(bool on) => _ = on;
 }

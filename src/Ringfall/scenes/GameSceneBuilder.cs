@@ -36,6 +36,8 @@ public static class GameSceneBuilder
         follow.offsetY = 4.6f;
         follow.minYPosition = 4.8f;
         camObj.AddComponent<CameraShake>();
+        // The bottom strip where the banner sits shows no game (a run without ads has no banner to make room for).
+        if (AdDisplayer.Instance is not null) camObj.AddComponent<CameraSize2D>();
 
         GameObject lightObj = new("Sun", host);
         lightObj.Transform.EulerAngles = new Vector3(48, 28, 0);
@@ -203,6 +205,7 @@ public static class GameSceneBuilder
 
         // Start screen: tap area with its prompt, and the side buttons.
         GameObject tap = Layer(canvas, "TapToPlay");
+        tap.AddComponent<BannerSafeArea>();
         UiBuilder.TapArea(tap, "TapArea", ui.ClickToStart);
         Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero, 88, bold: true);
         Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64), 26);
@@ -213,6 +216,8 @@ public static class GameSceneBuilder
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();
+        // The button row stays above the banner strip.
+        other.AddComponent<BannerSafeArea>();
         // The start screen's buttons sit in one centred row along the bottom edge.
         GameObject row = Placed(other, "ButtonRow", new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -64));
         GridLayoutGroup grid = row.AddComponent<GridLayoutGroup>();

@@ -45,6 +45,9 @@ public static class StartupSceneBuilder
         shell.AddComponent<AndroidBackButtonHandler>();
         shell.SetActive(true);
 
+        // The ad display serves the whole run; with no network at start it switches itself off.
+        new GameObject("AdDisplayer", host).AddComponent<AdDisplayer>();
+
         if (session is not null && session.Options.Autoplay)
         {
             GameObject auto = new("Autoplayer", host);

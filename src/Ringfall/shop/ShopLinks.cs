@@ -91,7 +91,8 @@ public static class ShopLinks
 
     public static void Reset() => Links.Value = new LinkState();
 
-    private static IShopAdDisplay? NoAdDisplay() => null;
+    // The ad display of this run; none while it does not exist (no network at start).
+    private static IShopAdDisplay? NoAdDisplay() => AdDisplayer.Instance;
 
     private static void DialogTip(string text) => DialogTips.Instance.ShowTips(text);
 

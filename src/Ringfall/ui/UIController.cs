@@ -113,8 +113,8 @@ public sealed class UIController : Behaviour
             return;
         }
 
-        // The reveal waits 1 s while an interstitial shows; without an ad display there is none.
-        float delay = 0;
+        // The reveal waits 1 s when an interstitial shows; without an ad display there is none.
+        float delay = AdDisplayer.Instance is AdDisplayer ads && ads.ShowWeightInterstitialAd(true) ? 1f : 0f;
         defaultGameOverPanel.SetActive(true);
         if (resultScoreText is not null) resultScoreText.Content = "";
         defaultGameOverPanelEventTrigger?.SetActive(GameController.Score < 1000);
@@ -189,7 +189,7 @@ public sealed class UIController : Behaviour
 
     public void ShowWinPanel()
     {
-        float delay = 0;
+        float delay = AdDisplayer.Instance is AdDisplayer ads && ads.ShowWeightInterstitialAd(true) ? 0.6f : 0f;
         winPanel.SetActive(true);
         if (resultScoreText is not null) resultScoreText.Content = "";
         Defer.Seconds(delay, RevealWin);

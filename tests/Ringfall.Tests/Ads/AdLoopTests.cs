@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+using Microsoft.Extensions.Time.Testing;
+
+using Ringfall.Engine;
+
+namespace Ringfall.Tests.Ads;
+
+/// <summary>The whole game, headless with the autoplayer, against a loopback maker's server.</summary>
+public sealed class AdLoopTests : IDisposable
+{
+    private readonly AdTestServer _server = new();
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ringfall-adloop-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    private GameSession Start()
+    {
+        _server.ServeConfig(Configs.Config(
+            banner: Configs.Section(true, Configs.Flow("bn", "AdMob", 1)),
+            inter: Configs.WithTable(Configs.Section(true, Configs.Flow("in", "AdMob", 1)), Configs.Table((0, 3))),
+            reborn: Configs.WithTable(Configs.Section(true, Configs.Flow("rw", "AdMob", 1)), Configs.Table((0, 1)))));
+        _server.Answer("AdMob", "banner", new Fill(true, Seconds: 30));
+        _server.Answer("AdMob", "interstitial", new Fill(true, Seconds: 2));
+        _server.Answer("AdMob", "rewarded", new Fill(true, Seconds: 5));
+        LaunchOptions options = new() { Autoplay = true, Headless = true, Levels = 30, Seed = 3, DataDir = _data, Server = _server.BaseUrl };
+        Log log = new() { WriteToStandardError = false };
+        return GameSession.Start(options, log, new FakeTimeProvider(new DateTimeOffset(2024, 5, 1, 9, 0, 0, TimeSpan.Zero)));
+    }
+
+    [Fact]
+    public void A_lost_run_is_revived_by_a_rewarded_video_and_an_interstitial_follows_the_third_counted_run()
+    {
+        using GameSession session = Start();
+        Host host = session.Host;
+        int counted = 0;
+        int? countedAtInterstitial = null;
+        bool panelUp = false, revivedInRun = false, sawVideo = false;
+        Stopwatch wall = Stopwatch.StartNew();
+        bool adsLoaded = false;
+        for (int frame = 0; frame < 40_000 && wall.Elapsed < TimeSpan.FromSeconds(90); frame++)
+        {
+            // The creatives load over a real socket in wall time while the game runs on simulated time: the
+            // player starts once both full-screen ads are in, so a busy machine cannot shift which run sees one.
+            adsLoaded = adsLoaded || (AdsPlatform.Peek() is IAdsPlatform ads
+                && ads.IsInterstitialReady(AdNetwork.AdMob, AdPlacement.Default) && ads.IsRewardedReady(AdNetwork.AdMob, AdPlacement.Default));
+            if (session.Autoplayer is Autoplayer auto) auto.SlipChance = 1;
+            if (adsLoaded) session.BeforeFrame();
+            host.Step(1f / 60f);
+            host.Audio.ClearPending();
+            if ((frame & 3) == 0) Thread.Sleep(1);
+
+            GameController? gc = GameController.Instacne;
+            if (gc is null) continue;
+            UIController ui = gc.uiController;
+            bool up = ui.defaultGameOverPanel.ActiveInHierarchy || ui.winPanel.ActiveInHierarchy;
+            if (up && !panelUp) counted++;
+            panelUp = up;
+            if (host.Ui.Windows.Top is RewardedAdWindow) sawVideo = true;
+            if (host.Ui.Windows.Top is InterstitialAdWindow && countedAtInterstitial is null) countedAtInterstitial = counted;
+            // Revived: the same attempt plays on after its first death.
+            if (GameController.rebornTimes == 2 && gc.playerController.isEnabled) revivedInRun = true;
+            if (revivedInRun && countedAtInterstitial is not null && host.Ui.Windows.Top is null && counted >= 4) break;
+        }
+
+        Assert.True(sawVideo, "no rewarded video was shown");
+        Assert.True(revivedInRun, "no run was revived");
+        Assert.True(host.Prefs.GetInt(GameController.RebornTimesRecord, 0) >= 1);
+        Assert.Equal(3, countedAtInterstitial);
+        Assert.Contains("rw", _server.Units("AdMob", "rewarded"));
+        Assert.True(_server.Units("AdMob", "interstitial").Count >= 2, "the interstitial was not loaded again after it was shown");
+        string events = File.ReadAllText(Path.Combine(_data, AnalyticsLog.FileName));
+        Assert.Contains("AdReLive", events);
+        Assert.Contains("Weight_Inter_Result", events);
+        Assert.Contains("AdMob - 0", events);
+    }
+}
