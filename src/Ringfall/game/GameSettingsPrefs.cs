@@ -47,6 +47,8 @@ public static class GameSettingsPrefs
             Debug.LogError("[GameSettings]: Unknown setting key!");
             return default!;
         }
+        // Read every time a sound plays: a value already of the asked type is returned without a converted copy.
+        if (v is T same) return same;
         return (T)Convert.ChangeType(v, typeof(T), CultureInfo.InvariantCulture);
     }
 

@@ -8,7 +8,7 @@ namespace Ringfall;
 /// One ring of the tower, made of segments. A platform object is made once per pool slot and reused for many
 /// rows: <see cref="Init"/> turns it into a row, <see cref="DestructObject"/> throws its segments away.
 /// </summary>
-public sealed class Platform : Behaviour
+public sealed class Platform : Behaviour, IReusableCopy
 {
     public const string ObstacleTag = "Obstacle";
     public static readonly Vector3 SCALE_POSITION = new(1.4f, 1f, 1.4f);
@@ -115,7 +115,7 @@ public sealed class Platform : Behaviour
 
     /// <summary>The smash: sound, haptic, colliders off, and every segment flung outward, up and spinning.</summary>
     /// <remarks>
-    /// The platform leaves the turning tower where it stands, so its pieces fly from a still frame: moving a
+    /// The platform leaves the turning tower where it stands (for the scene root), so its pieces fly from a still frame: moving a
     /// piece's world x and y then is the same as moving its local position between two fixed points, and the whole
     /// flight is two value tweens per platform (0.8 s of travel, 0.5 s of spin) instead of two per piece, with no
     /// matrix rebuilt or inverted per piece and frame. The tower puts the platform back under its container when
@@ -154,8 +154,7 @@ public sealed class Platform : Behaviour
             _turnTo[i] = MathX.FromEuler(target);
         }
 
-        Transform? container = Transform.Parent;
-        if (container is not null) Transform.SetParent(container.Parent, worldPositionStays: true);
+        if (Transform.Parent is not null) Transform.SetParent(null, worldPositionStays: true);
         Matrix4x4 toLocal = Transform.WorldToLocal;
         for (int i = 0; i < n; i++)
         {
@@ -189,6 +188,26 @@ public sealed class Platform : Behaviour
         {
             platformParts[i].Transform.LocalRotation = e >= 1f ? _turnTo[i] : Quaternion.Lerp(_turnFrom[i], _turnTo[i], e);
         }
+    }
+
+    /// <summary>As the template makes it: every segment in place with its collider on, no look, no tag.</summary>
+    public void ResetAsNew()
+    {
+        ResetPositions();
+        for (int i = 0; i < platformParts.Length; i++)
+        {
+            platformParts[i].Tag = "Untagged";
+            if (platformRenderer[i] is MeshRenderer r)
+            {
+                r.SetPropertyBlock(null);
+                r.Material = null;
+            }
+        }
+        platformIndex = 0;
+        pitchValue = 0;
+        isInitted = false;
+        _flyTween = null;
+        _turnTween = null;
     }
 
     /// <summary>Puts every segment back where it was made, with its collider on.</summary>

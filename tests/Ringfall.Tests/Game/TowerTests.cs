@@ -235,3 +235,51 @@ public class PlatformTests
         }
     }
 }
+
+public class PlatformReuseTests
+{
+    [Fact]
+    public void A_platform_reset_as_new_has_every_piece_in_place_switched_on_untagged_and_unpainted()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([4], Levels.Repeat(0, "1111", 3)));
+        Platform p = w.Tower.NextPlatform!;
+        p.Init(0, [1, 0, 1, 0], Color.Red, 0.5f, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+        p.DestructObject();
+        w.Step(20);
+
+        p.ResetAsNew();
+
+        Assert.False(p.isInitted);
+        for (int i = 0; i < 4; i++)
+        {
+            Transform seg = p.platformParts[i].Transform;
+            Assert.Equal(p.defaultPositions[i], seg.LocalPosition);
+            Assert.Equal(p.defaultRotations[i], seg.LocalRotation);
+            Assert.True(p.platformColliders[i]!.Enabled);
+            Assert.Equal("Untagged", p.platformParts[i].Tag);
+            Assert.Null(p.platformRenderer[i]!.Material);
+            Assert.False(p.platformRenderer[i]!.HasPropertyBlock());
+        }
+    }
+
+    [Fact]
+    public void The_next_attempt_plays_on_the_platform_objects_of_the_last_one_and_builds_none_during_play()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([8], Levels.Repeat(0, "00000000", 90)));
+        HashSet<GameObject> made = w.Host.Objects.FindObjectsOfType<Platform>(includeInactive: true).Select(p => p.GameObject).ToHashSet();
+        Assert.Equal(30 + LevelController.FlyingPlatforms, made.Count);
+        w.TapToStart();
+        w.Press();
+        w.StepUntil(() => GameController.Score == 80);
+        HashSet<GameObject> played = w.Gc.PlatformPool!.pooledObjects.ToHashSet();
+        Assert.InRange(played.Count, 50, 30 + LevelController.FlyingPlatforms);
+        Assert.Subset(made, played);
+
+        w.Gc.ReplayLevelButton();
+        w.Step(2);
+
+        List<GameObject> again = w.Gc.PlatformPool!.pooledObjects;
+        Assert.All(again, o => Assert.Contains(o, played));
+        Assert.All(again, o => Assert.False(o.IsDestroyed));
+    }
+}
