@@ -5,19 +5,22 @@ using Ringfall.Bench;
 //   (default)   headless autoplay: frame rate, allocation per frame and per scene load, frame-time tail
 //   --window    the real window on autoplay, uncapped, beside a bare Raylib loop drawing the same meshes
 //   --frames N  frames to measure (a bare number as the first argument means the same)
+//   --game P    with --window: the game program whose first frame is timed (default: the one built beside this)
 int? frames = null;
 bool window = false;
+string? game = null;
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
     if (a == "--window") window = true;
     else if (a == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int f) && f > 0) frames = f;
+    else if (a == "--game" && i + 1 < args.Length) game = args[++i];
     else if (i == 0 && int.TryParse(a, CultureInfo.InvariantCulture, out int g) && g > 0) frames = g;
     else
     {
-        Console.Error.WriteLine($"Unknown argument '{a}'. Usage: Ringfall.Bench [--window] [--frames N]");
+        Console.Error.WriteLine($"Unknown argument '{a}'. Usage: Ringfall.Bench [--window [--game PROGRAM]] [--frames N]");
         return 2;
     }
 }
 
-return window ? WindowBench.Run(frames ?? 1200) : HeadlessBench.Run(frames ?? 60_000);
+return window ? WindowBench.Run(frames ?? 600, game) : HeadlessBench.Run(frames ?? 60_000);
