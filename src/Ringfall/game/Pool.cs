@@ -166,8 +166,19 @@ internal sealed class PoolStock
     private PoolStock(Host host)
     {
         _host = host;
-        host.Scenes.Unloading += _ => Reclaim();
+        host.Scenes.Unloading += _ =>
+        {
+            if (ReuseUsedCopies) Reclaim();
+            else _pools.Clear();
+        };
     }
+
+    /// <summary>
+    /// Whether copies used in a scene are reset and kept for the next one. Off: a long seeded autoplay (past level
+    /// 150) plays differently with reused platforms than with fresh ones, a difference not yet found; until it is,
+    /// only reserved copies that were never used wait across loads, which changes nothing.
+    /// </summary>
+    public static bool ReuseUsedCopies { get; set; }
 
     public static PoolStock Of(Host host) => Stocks.GetValue(host, static h => new PoolStock(h));
 

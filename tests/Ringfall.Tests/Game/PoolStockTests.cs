@@ -11,11 +11,16 @@ public class PoolStockTests : IDisposable
 
     public PoolStockTests()
     {
+        PoolStock.ReuseUsedCopies = true;
         _host.Scenes.Register(1, _ => { });
         _host.Scenes.LoadNow(1);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        PoolStock.ReuseUsedCopies = false;
+        _host.Dispose();
+    }
 
     private sealed class Resettable : Behaviour, IReusableCopy
     {

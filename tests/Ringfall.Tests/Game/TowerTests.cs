@@ -265,7 +265,9 @@ public class PlatformReuseTests
     [Fact]
     public void The_next_attempt_plays_on_the_platform_objects_of_the_last_one_and_builds_none_during_play()
     {
+        PoolStock.ReuseUsedCopies = true;
         using GameWorld w = GameWorld.Start(Levels.Database([8], Levels.Repeat(0, "00000000", 90)));
+        using Restore _ = new();
         HashSet<GameObject> made = w.Host.Objects.FindObjectsOfType<Platform>(includeInactive: true).Select(p => p.GameObject).ToHashSet();
         Assert.Equal(30 + LevelController.FlyingPlatforms, made.Count);
         w.TapToStart();
@@ -282,4 +284,9 @@ public class PlatformReuseTests
         Assert.All(again, o => Assert.Contains(o, played));
         Assert.All(again, o => Assert.False(o.IsDestroyed));
     }
+}
+
+internal sealed class Restore : IDisposable
+{
+    public void Dispose() => PoolStock.ReuseUsedCopies = false;
 }
