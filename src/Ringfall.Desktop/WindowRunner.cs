@@ -9,6 +9,22 @@ using Ringfall.Engine;
 
 namespace Ringfall.Desktop;
 
+/// <summary>What a benchmark changes about the window run.</summary>
+internal sealed class WindowRunHooks
+{
+    /// <summary>No vsync and no frame cap: frames as fast as the machine draws them.</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Called once the session has started, before the first frame.</summary>
+    public Action<GameSession>? Started { get; init; }
+
+    /// <summary>Called after every frame; returning false ends the run.</summary>
+    public Func<GameSession, SceneRenderer, bool>? AfterFrame { get; init; }
+
+    /// <summary>Called with the window still open once the game loop has ended.</summary>
+    public Action<GameSession, SceneRenderer>? Finished { get; init; }
+}
+
 /// <summary>The windowed game: opens the window and the audio device and drives the session frame by frame.</summary>
 internal static class WindowRunner
 {
@@ -17,10 +33,11 @@ internal static class WindowRunner
 
     private static volatile bool _stopRequested;
 
-    public static int Run(LaunchOptions options, Log log)
+    public static int Run(LaunchOptions options, Log log, WindowRunHooks? hooks = null)
     {
         RaylibLogBridge.Attach(log);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        bool uncapped = hooks?.Uncapped ?? false;
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(options.Width, options.Height, "Ringfall");
         if (!Raylib.IsWindowReady())
         {
@@ -29,7 +46,7 @@ internal static class WindowRunner
         }
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.SetWindowMinSize(200, 300);
 
         using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
@@ -42,7 +59,10 @@ internal static class WindowRunner
         {
             session = GameSession.Start(options, log);
             log.Info($"Ringfall window {options.Width}x{options.Height}, data folder '{options.ResolveDataDir()}'.");
-            return Loop(options, session, renderer, audio);
+            hooks?.Started?.Invoke(session);
+            int result = Loop(options, session, renderer, audio, hooks);
+            hooks?.Finished?.Invoke(session, renderer);
+            return result;
         }
         finally
         {
@@ -60,7 +80,7 @@ internal static class WindowRunner
         _stopRequested = true;
     }
 
-    private static int Loop(LaunchOptions options, GameSession session, SceneRenderer renderer, AudioPlayer audio)
+    private static int Loop(LaunchOptions options, GameSession session, SceneRenderer renderer, AudioPlayer audio, WindowRunHooks? hooks)
     {
         Host host = session.Host;
         host.App.UrlOpener = new XdgUrlOpener(host.Log);
@@ -76,6 +96,8 @@ internal static class WindowRunner
         Action draw = () => renderer.Draw(host);
         Action<SoundRequest> play = audio.Play;
         long statsBytes = GC.GetAllocatedBytesForCurrentThread();
+        // Frame statistics count frames over wall-clock time, not raylib's estimate from the last frame times.
+        long statsStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
         while (!_stopRequested && !Raylib.WindowShouldClose() && !host.App.QuitRequested && !session.Finished)
         {
@@ -87,11 +109,15 @@ internal static class WindowRunner
             host.Step(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f, draw);
             host.Audio.Drain(play);
             if (renderer.CaptureDone) return renderer.CaptureSucceeded ? 0 : 1;
+            if (hooks?.AfterFrame is { } after && !after(session, renderer)) return 0;
             if (options.Dev && renderer.FramesDrawn % StatsEveryFrames == 0)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
-                host.Log.Info($"Frame stats: {Raylib.GetFPS()} fps, {renderer.MeshDraws} mesh draws, {renderer.ParticlesDrawn} particles, {(bytes - statsBytes) / StatsEveryFrames} bytes allocated per frame.");
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                double fps = StatsEveryFrames / System.Diagnostics.Stopwatch.GetElapsedTime(statsStart, now).TotalSeconds;
+                host.Log.Info($"Frame stats: {fps:F0} fps, {renderer.MeshDraws} mesh draws for {renderer.MeshesDrawn} meshes, {renderer.ParticlesDrawn} particles, {(bytes - statsBytes) / StatsEveryFrames} bytes allocated per frame.");
                 statsBytes = bytes;
+                statsStart = now;
             }
         }
         return 0;

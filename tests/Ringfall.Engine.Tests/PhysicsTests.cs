@@ -252,4 +252,77 @@ public sealed class PhysicsTests
         // Half a second at half a turn per second: a quarter turn about y.
         Assert.Equal(90f, body.Transform.EulerAngles.Y, 2);
     }
+    [Fact]
+    public void Tag_queries_skip_switched_off_inactive_and_destroyed_colliders_and_find_them_again_when_live()
+    {
+        using Harness h = new();
+        GameObject holder = h.Object("holder");
+        RingSectorCollider a = Sector(h, holder.Transform);
+        RingSectorCollider b = Sector(h);
+        Vector3 inside = AtAngle(20, 1);
+        Assert.Equal(2, h.Host.Physics.LiveColliderCount);
+
+        a.Enabled = false;
+        b.GameObject.SetActive(false);
+        Assert.False(h.Host.Physics.AnyOverlapWithTag(inside, 0.01f, "Obstacle"));
+        Assert.Equal(0, h.Host.Physics.LiveColliderCount);
+
+        // Live again through its own switch; the other one stays off while its parent is.
+        b.GameObject.Transform.SetParent(holder.Transform);
+        holder.SetActive(false);
+        b.GameObject.SetActive(true);
+        a.Enabled = true;
+        Assert.Equal(0, h.Host.Physics.LiveColliderCount);
+        holder.SetActive(true);
+        Assert.Equal(2, h.Host.Physics.LiveColliderCount);
+        Assert.True(h.Host.Physics.AnyOverlapWithTag(inside, 0.01f, "Obstacle"));
+
+        GameObject.DestroyImmediate(a.GameObject);
+        Component.Destroy(b);
+        h.Step();
+        Assert.Equal(0, h.Host.Physics.LiveColliderCount);
+        Assert.False(h.Host.Physics.AnyOverlapWithTag(inside, 0.01f, "Obstacle"));
+    }
+
+    [Fact]
+    public void Every_point_inside_a_turned_scaled_or_tilted_shape_is_found_and_points_well_clear_are_not()
+    {
+        using Harness h = new();
+        Random rng = new(5);
+        GameObject tower = h.Object("tower");
+        tower.Transform.LocalEulerAngles = new Vector3(0, 33, 0);
+        List<RingSectorCollider> rings = new();
+        List<BoxCollider> boxes = new();
+        for (int row = 0; row < 12; row++)
+        {
+            GameObject ring = h.Object("ring", tower.Transform);
+            ring.Transform.LocalPosition = new Vector3(0, row * 0.4f, 0);
+            ring.Transform.LocalEulerAngles = new Vector3(row % 3 == 0 ? 25 : 0, row * 3, row % 4 == 0 ? 40 : 0);
+            ring.Transform.LocalScale = new Vector3(1 + (row * 0.05f), 1, 1 - (row * 0.02f));
+            RingSectorCollider c = Sector(h, ring.Transform);
+            c.GameObject.Transform.LocalEulerAngles = new Vector3(0, row * 45, 0);
+            rings.Add(c);
+            GameObject box = h.Object("box", ring.Transform);
+            box.Tag = "Obstacle";
+            box.Transform.LocalPosition = new Vector3(1.2f, 0.1f, -0.7f);
+            box.Transform.LocalEulerAngles = new Vector3(10, 70, 5);
+            BoxCollider b = box.AddComponent<BoxCollider>();
+            b.Size = new Vector3(0.3f, 0.2f, 0.5f);
+            boxes.Add(b);
+        }
+        for (int i = 0; i < 2000; i++)
+        {
+            RingSectorCollider ring = rings[rng.Next(rings.Count)];
+            float angle = (float)(rng.NextDouble() * 45);
+            float radius = 0.5f + (float)(rng.NextDouble() * 1.0);
+            Vector3 local = AtAngle(angle, radius, (float)((rng.NextDouble() - 0.5) * 0.2));
+            Assert.True(h.Host.Physics.AnyOverlapWithTag(ring.Transform.TransformPoint(local), 0.001f, "Obstacle"), $"ring point {local}");
+
+            BoxCollider box = boxes[rng.Next(boxes.Count)];
+            Vector3 inBox = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * box.Size;
+            Assert.True(h.Host.Physics.AnyOverlapWithTag(box.Transform.TransformPoint(inBox), 0.001f, "Obstacle"), $"box point {inBox}");
+        }
+        Assert.False(h.Host.Physics.AnyOverlapWithTag(new Vector3(0, 2, 0), 0.1f, "Obstacle"));
+        Assert.False(h.Host.Physics.AnyOverlapWithTag(new Vector3(4, 2, 0), 0.5f, "Obstacle"));
+    }
 }

@@ -36,10 +36,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(DrawEntry a, DrawEntry b) => b.Depth.CompareTo(a.Depth);
     }
 
+    /// <summary>Copies of one mesh drawn alike in one instanced draw: the tower's segments, whole or flying.</summary>
+    private sealed class Batch
+    {
+        public RlMesh Mesh;
+        public bool Lit;
+        public float Emission;
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public DrawEntry First;
+        public int Count;
+
+        public void Add(in DrawEntry e, float gloss)
+        {
+            if (Count == 0) First = e;
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Matrix4x4 m = ViewMath.ToRaylib(ViewMath.Model(e.World));
+            // The bottom row of an affine model matrix is free: it carries this copy's colour and gloss.
+            m.M41 = e.Tint.R;
+            m.M42 = e.Tint.G;
+            m.M43 = e.Tint.B;
+            m.M44 = gloss;
+            Transforms[Count++] = m;
+        }
+    }
+
+    /// <summary>Copies of one mesh drawn one by one cost more than one instanced draw from this many on.</summary>
+    private const int MinBatch = 2;
+
     private readonly Log _log;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly SceneShader _shader = new();
+    private readonly SceneShader _instancedShader = new(instanced: true);
+    private readonly Dictionary<(uint Vao, bool Lit, float Emission), Batch> _batches = new();
+    private readonly List<Batch> _batchList = new();
     private readonly ParticlePainter _particles = new();
     private readonly UiPainter _ui;
     private readonly List<DrawEntry> _opaque = new(512);
@@ -48,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] _lightColors = new Vector3[SceneShader.MaxLights];
     private readonly RlTexture _white;
     private RlMaterial _material;
+    private RlMaterial _instancedMaterial;
     private bool _cullFront;
     private int _frame;
     private string? _capturePath;
@@ -60,14 +91,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = _material.Maps[0].Texture;
         _material.Shader = _shader.Shader;
         if (!_shader.IsCustom) log.Warn("The scene shader did not compile; meshes are drawn unlit.");
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
+        if (_shader.IsCustom && !_instancedShader.IsCustom) log.Warn("The instanced scene shader did not compile; repeated meshes are drawn one by one.");
         _ui = new UiPainter(log, _textures);
+        string? gpu = GpuInfo.Renderer();
+        if (GpuInfo.IsSoftware(gpu))
+        {
+            // On a CPU rasteriser four samples a pixel cost more than the rest of the frame together.
+            GpuInfo.DisableMultisample();
+            log.Info($"Software renderer ({gpu}): drawing without multisampling.");
+        }
     }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => _frame;
 
-    /// <summary>Mesh draws of the last frame (for diagnostics).</summary>
+    /// <summary>Mesh draw calls of the last frame, an instanced draw counting once (for diagnostics).</summary>
     public int MeshDraws { get; private set; }
+
+    /// <summary>Meshes drawn in the last frame, each copy of an instanced draw counting once.</summary>
+    public int MeshesDrawn { get; private set; }
 
     public int ParticlesDrawn => _particles.DrawnLastFrame;
 
@@ -96,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (bg is not null) Raylib.DrawRectangleGradientV(0, 0, w, h, RlConvert.ToRl(bg.Top), RlConvert.ToRl(bg.Bottom));
 
         MeshDraws = 0;
+        MeshesDrawn = 0;
         if (cam is not null) Draw3D(fx, cam, w, h);
 
         _ui.Draw(host);
@@ -143,10 +188,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCullFront(false, force: true);
 
         SetLights(fx, eye);
+        _batchList.Clear();
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         Collect(fx, position, forward);
 
         for (int i = 0; i < _opaque.Count; i++) DrawEntryMesh(_opaque[i]);
+        DrawBatches();
 
         if (_transparent.Count > 0)
         {
@@ -183,6 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Without any light a lit surface shows its own colour rather than going black.
         _shader.SetFrame(eyeGl, ambient, _lightDirs.AsSpan(0, count), _lightColors.AsSpan(0, count));
+        _instancedShader.SetFrame(eyeGl, ambient, _lightDirs.AsSpan(0, count), _lightColors.AsSpan(0, count));
     }
 
     private void Collect(EffectsWorld fx, Vector3 cameraPos, Vector3 cameraForward)
@@ -204,11 +252,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 e.Depth = Vector3.Dot(centre - cameraPos, cameraForward);
                 _transparent.Add(e);
             }
+            else if (CanBatch(r.Material!, world))
+            {
+                EngineMaterial m = r.Material!;
+                bool lit = m.Shader == ShaderKind.Lit;
+                float emission = MathF.Max(0, m.Emission);
+                (uint, bool, float) key = (gpu.VaoId, lit, emission);
+                if (!_batches.TryGetValue(key, out Batch? batch))
+                {
+                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission };
+                    _batches[key] = batch;
+                }
+                if (batch.Count == 0) _batchList.Add(batch);
+                batch.Add(e, MathX.Clamp01(m.Gloss));
+            }
             else
             {
                 _opaque.Add(e);
             }
         }
+    }
+
+    /// <summary>Untextured opaque meshes that do not mirror go into instanced draws, one per mesh and look.</summary>
+    private bool CanBatch(EngineMaterial m, in Matrix4x4 world) =>
+        _instancedShader.IsCustom && _shader.IsCustom && m.Texture is null && !ViewMath.Flips(world);
+
+    private void DrawBatches()
+    {
+        SetCullFront(false, force: false);
+        for (int b = 0; b < _batchList.Count; b++)
+        {
+            Batch batch = _batchList[b];
+            if (batch.Count < MinBatch)
+            {
+                DrawEntryMesh(batch.First);
+            }
+            else
+            {
+                _instancedMaterial.Maps[0].Texture = _white;
+                _instancedShader.SetDraw(Vector4.One, Vector2.One, batch.Lit, 0, batch.Emission);
+                Raylib.DrawMeshInstanced(batch.Mesh, _instancedMaterial, batch.Transforms, batch.Count);
+                MeshDraws++;
+                MeshesDrawn += batch.Count;
+            }
+            batch.Count = 0;
+            batch.First = default;
+        }
+        _batchList.Clear();
     }
 
     private void DrawEntryMesh(in DrawEntry e)
@@ -228,6 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCullFront(ViewMath.Flips(e.World), force: false);
         Raylib.DrawMesh(e.Mesh, _material, ViewMath.ToRaylib(ViewMath.Model(e.World)));
         MeshDraws++;
+        MeshesDrawn++;
     }
 
     private void SetCullFront(bool front, bool force)
@@ -255,7 +346,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shader.Dispose();
+        _instancedShader.Dispose();
         // The material's texture is raylib's shared default one; only its map array is ours to free.
         Raylib.MemFree(_material.Maps);
+        Raylib.MemFree(_instancedMaterial.Maps);
     }
 }

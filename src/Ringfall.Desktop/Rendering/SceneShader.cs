@@ -89,6 +89,44 @@ internal sealed class SceneShader : IDisposable
         }
         """;
 
+    // The same look for many copies of one mesh in one draw: each copy's model matrix comes as an instance
+    // attribute whose unused bottom row carries the copy's colour (rgb) and gloss.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        flat out vec4 fragTint;
+        flat out float fragGloss;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            fragGloss = m[3][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Normals by the cofactors of the model matrix: its inverse transpose up to scale and sign.
+            mat3 a = mat3(m);
+            mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            float side = dot(cross(a[0], a[1]), a[2]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(side * (cof * vertexNormal));
+            fragTexCoord = vec2(vertexTexCoord.x * uvScale.x, 1.0 - vertexTexCoord.y * uvScale.y);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private static string InstancedFragmentSource => FragmentSource
+        .Replace("in vec2 fragTexCoord;", "in vec2 fragTexCoord;\nflat in vec4 fragTint;\nflat in float fragGloss;", StringComparison.Ordinal)
+        .Replace("uniform vec4 tint;", "#define tint fragTint", StringComparison.Ordinal)
+        .Replace("uniform float gloss;", "#define gloss fragGloss", StringComparison.Ordinal);
+
     private readonly int _tint, _uvScale, _lit, _lightCount, _ambient, _viewPos, _gloss, _emission;
     private readonly int[] _lightDir = new int[MaxLights];
     private readonly int[] _lightColor = new int[MaxLights];
@@ -97,11 +135,20 @@ internal sealed class SceneShader : IDisposable
     private int _lastLit = -1;
     private float _lastGloss = float.NaN, _lastEmission = float.NaN;
 
-    public SceneShader()
+    /// <param name="instanced">The variant for <see cref="Raylib.DrawMeshInstanced(Mesh, Material, Matrix4x4[], int)"/>.</param>
+    public unsafe SceneShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = instanced
+            ? Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource)
+            : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         IsCustom = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsCustom) return;
+        if (instanced)
+        {
+            int at = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            IsCustom = at >= 0;
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+        }
         _tint = Raylib.GetShaderLocation(Shader, "tint");
         _uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
         _lit = Raylib.GetShaderLocation(Shader, "lit");

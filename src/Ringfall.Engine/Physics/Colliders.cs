@@ -7,10 +7,18 @@ public abstract class Collider : Component
 {
     private bool _enabled = true;
 
+    /// <summary>Slot in the physics world's list of live colliders, or −1 while this one is not live.</summary>
+    internal int LiveSlot = -1;
+
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached) Host.Physics.UpdateLive(this);
+        }
     }
 
     /// <summary>The object's tag, which queries filter on.</summary>
@@ -18,7 +26,11 @@ public abstract class Collider : Component
 
     internal override void OnAttached() => Host.Physics.Register(this);
 
-    internal override void OnRemoved() => Host.Physics.MarkDirty();
+    internal override void OnRemoved()
+    {
+        Host.Physics.MarkDirty();
+        Host.Physics.UpdateLive(this);
+    }
 
     /// <summary>Live for queries: enabled, on an active object.</summary>
     public bool IsLive => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
@@ -29,6 +41,9 @@ public abstract class Collider : Component
         // Cheap rejection first: most colliders are nowhere near the query (scales above 2 are not used).
         float loose = radius + (LocalBoundingRadius * 2f);
         if (Vector3.DistanceSquared(center, Transform.Position) > loose * loose) return false;
+        // The shape lies inside its local box, so a sphere clear of that box in the world misses the shape:
+        // flat rings stacked above each other are told apart here without inverting a matrix.
+        if (!TouchesWorldBox(center, radius, Transform.LocalToWorld)) return false;
         Vector3 s = Transform.LossyScale;
         float maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         float reach = radius + (LocalBoundingRadius * maxScale);
@@ -39,6 +54,26 @@ public abstract class Collider : Component
     }
 
     protected abstract bool OverlapsLocal(Vector3 p, float r);
+
+    /// <summary>Centre of a box in the object's own space that holds the whole shape.</summary>
+    protected abstract Vector3 LocalBoxCenter { get; }
+
+    /// <summary>Half the size of that box along each local axis.</summary>
+    protected abstract Vector3 LocalBoxHalfSize { get; }
+
+    private bool TouchesWorldBox(Vector3 center, float radius, Matrix4x4 m)
+    {
+        Vector3 c = Vector3.Transform(LocalBoxCenter, m);
+        Vector3 h = LocalBoxHalfSize;
+        // Half size of the world-aligned box around the turned and scaled local box.
+        float ex = (MathF.Abs(m.M11) * h.X) + (MathF.Abs(m.M21) * h.Y) + (MathF.Abs(m.M31) * h.Z);
+        float ey = (MathF.Abs(m.M12) * h.X) + (MathF.Abs(m.M22) * h.Y) + (MathF.Abs(m.M32) * h.Z);
+        float ez = (MathF.Abs(m.M13) * h.X) + (MathF.Abs(m.M23) * h.Y) + (MathF.Abs(m.M33) * h.Z);
+        float dx = MathF.Max(0, MathF.Abs(center.X - c.X) - ex);
+        float dy = MathF.Max(0, MathF.Abs(center.Y - c.Y) - ey);
+        float dz = MathF.Max(0, MathF.Abs(center.Z - c.Z) - ez);
+        return (dx * dx) + (dy * dy) + (dz * dz) <= radius * radius;
+    }
 
     /// <summary>Radius of a sphere about the object's origin that holds the whole shape.</summary>
     protected abstract float LocalBoundingRadius { get; }
@@ -51,6 +86,10 @@ public sealed class BoxCollider : Collider
     public Vector3 Size { get; set; } = Vector3.One;
 
     protected override float LocalBoundingRadius => Center.Length() + (Size.Length() / 2);
+
+    protected override Vector3 LocalBoxCenter => Center;
+
+    protected override Vector3 LocalBoxHalfSize => Vector3.Abs(Size) / 2;
 
     protected override bool OverlapsLocal(Vector3 p, float r)
     {
@@ -74,6 +113,10 @@ public sealed class RingSectorCollider : Collider
     public float Height { get; set; } = 0.2f;
 
     protected override float LocalBoundingRadius => MathF.Sqrt((OuterRadius * OuterRadius) + (Height * Height / 4));
+
+    protected override Vector3 LocalBoxCenter => Vector3.Zero;
+
+    protected override Vector3 LocalBoxHalfSize => new(MathF.Abs(OuterRadius), MathF.Abs(Height) / 2, MathF.Abs(OuterRadius));
 
     protected override bool OverlapsLocal(Vector3 p, float r)
     {

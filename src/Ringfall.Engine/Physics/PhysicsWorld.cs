@@ -7,6 +7,10 @@ public sealed class PhysicsWorld
 {
     private readonly Host _host;
     private readonly List<Collider> _colliders = new();
+
+    // The colliders a query can find (enabled, on an active object), in no particular order: most colliders of a
+    // scene sit on pooled or smashed objects, and a query should not walk past them.
+    private readonly List<Collider> _live = new();
     private readonly List<Rigidbody> _bodies = new();
     private bool _dirty;
 
@@ -14,7 +18,34 @@ public sealed class PhysicsWorld
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    internal void Register(Collider c) => _colliders.Add(c);
+    internal void Register(Collider c)
+    {
+        _colliders.Add(c);
+        UpdateLive(c);
+    }
+
+    /// <summary>Puts the collider in or out of the live list after its switch, activity or life changed.</summary>
+    internal void UpdateLive(Collider c)
+    {
+        bool live = c.IsLive;
+        if (live == (c.LiveSlot >= 0)) return;
+        if (live)
+        {
+            c.LiveSlot = _live.Count;
+            _live.Add(c);
+            return;
+        }
+        int slot = c.LiveSlot;
+        int last = _live.Count - 1;
+        Collider moved = _live[last];
+        _live[slot] = moved;
+        moved.LiveSlot = slot;
+        _live.RemoveAt(last);
+        c.LiveSlot = -1;
+    }
+
+    /// <summary>Number of colliders a query looks at.</summary>
+    public int LiveColliderCount => _live.Count;
     internal void Register(Rigidbody b) => _bodies.Add(b);
     internal void MarkDirty() => _dirty = true;
 
@@ -34,10 +65,9 @@ public sealed class PhysicsWorld
     /// <summary>Whether any live collider with the tag touches the sphere.</summary>
     public bool AnyOverlapWithTag(Vector3 center, float radius, string tag)
     {
-        Sweep();
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _live.Count; i++)
         {
-            Collider c = _colliders[i];
+            Collider c = _live[i];
             // Cheapest tests first: most colliders carry another tag or are switched off.
             if (c.IsDestroyed || !ReferenceEquals(c.GameObject.Tag, tag) && c.GameObject.Tag != tag) continue;
             if (c.IsLive && c.Overlaps(center, radius)) return true;

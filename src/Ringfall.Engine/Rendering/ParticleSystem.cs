@@ -52,7 +52,18 @@ public sealed class ParticleSystem : Component
     public float ShapeRadius { get; set; } = 0.1f;
     public float ConeAngle { get; set; } = 25f;
     public SimulationSpace Space { get; set; } = SimulationSpace.World;
-    public int MaxParticles { get; set; } = 64;
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = value;
+            // The buffer is made with the effect (while its scene is built), not at its first play.
+            if (_particles.Length != value) _particles = new Particle[Math.Max(0, value)];
+        }
+    }
+
+    private int _maxParticles = 64;
 
     /// <summary>Drawn as glowing (additive) sprites when set, else as flat shaded blobs.</summary>
     public bool Additive { get; set; }
@@ -67,7 +78,7 @@ public sealed class ParticleSystem : Component
 
     public void Play(bool withChildren = true)
     {
-        if (_particles.Length != MaxParticles) _particles = new Particle[MaxParticles];
+        if (_particles.Length != MaxParticles) _particles = new Particle[Math.Max(0, MaxParticles)];
         IsPlaying = true;
         _time = 0;
         _burstsFired = 0;
@@ -91,6 +102,21 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Whether the effect still emits or shows particles (with its child effects).</summary>
+    /// <summary>
+    /// Back to the state of a system just made (stopped, empty, its random generator not yet drawn), keeping its
+    /// particle buffer; for effects kept across scene loads.
+    /// </summary>
+    public void ResetAsNew()
+    {
+        IsPlaying = false;
+        ParticleCount = 0;
+        _time = 0;
+        _burstsFired = 0;
+        _emitAccumulator = 0;
+        _hasLastPos = false;
+        _random = null;
+    }
+
     public bool IsAlive(bool withChildren = true)
     {
         if (IsPlaying || ParticleCount > 0) return true;

@@ -132,7 +132,8 @@ public sealed class Host : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         AmbientHost.Value = this;
 
-        if (PhaseTicks is not null) _stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameProfiler? prof = Profiler.Enabled ? Profiler : null;
+        prof?.Begin();
         Scenes.RunPendingLoad();
 
         float dt = Math.Clamp(deltaSeconds, 0f, GameTime.MaxFrameTime);
@@ -143,53 +144,39 @@ public sealed class Host : IDisposable
         Time.RealtimeSinceStartup += dt;
         Time.FrameCount++;
 
-        long[]? prof = PhaseTicks;
         Input.BeginFrame();
         DrainMainQueue();
         Lifecycle.RunStarts();
-        Mark(prof, 0);
+        prof?.Mark(0);
 
         RunFixedSteps();
-        Mark(prof, 1);
+        prof?.Mark(1);
 
         Lifecycle.RunStarts();
         Ui.DispatchPointer();
         Ui.Windows.DispatchBack();
         Lifecycle.RunUpdate();
-        Mark(prof, 2);
+        prof?.Mark(2);
 
         Tweens.Advance(Time.DeltaTime, dt);
-        Mark(prof, 3);
+        prof?.Mark(3);
         Effects.Advance(Time.DeltaTime);
-        Mark(prof, 4);
+        prof?.Mark(4);
 
         Routines.ResumeWaiting();
-        Mark(prof, 5);
+        prof?.Mark(5);
 
         draw?.Invoke();
 
         Routines.ResumeEndOfFrame();
         Objects.Flush();
-        Mark(prof, 6);
+        prof?.Mark(6);
         Prefs.Save();
-        Mark(prof, 7);
+        prof?.Mark(7);
     }
 
-    /// <summary>When set, each frame adds the stopwatch ticks spent in its phases here (diagnostics; 7 slots).</summary>
-    public static long[]? PhaseTicks { get; set; }
-
-    private long _markAt;
-
-    private void Mark(long[]? prof, int phase)
-    {
-        if (prof is null) return;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (phase > 0) prof[phase] += now - _markAt;
-        else prof[0] += now - _stepStart;
-        _markAt = now;
-    }
-
-    private long _stepStart;
+    /// <summary>Time and allocation per frame phase of this host, recorded while enabled (benchmarks).</summary>
+    public FrameProfiler Profiler { get; } = new();
 
     private void RunFixedSteps()
     {

@@ -35,6 +35,11 @@ public sealed class Lifecycle
         IReadOnlyList<Component> comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Collider col)
+            {
+                _host.Physics.UpdateLive(col);
+                continue;
+            }
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
             if (active) Activate(b);
             else Deactivate(b, stopRoutines: true);

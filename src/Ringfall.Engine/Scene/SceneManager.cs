@@ -17,6 +17,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, with its number.</summary>
     public event Action<int>? Loaded;
 
+    /// <summary>
+    /// Raised before the objects of the scene being left are destroyed, with that scene's number (−1 before the
+    /// first load), so what is worth keeping can be taken out of it.
+    /// </summary>
+    public event Action<int>? Unloading;
+
     public void Register(int index, Action<Host> builder) => _builders[index] = builder;
 
 
@@ -42,6 +48,14 @@ public sealed class SceneManager
     {
         if (_pending is not int index) return;
         _pending = null;
+        try
+        {
+            Unloading?.Invoke(ActiveScene);
+        }
+        catch (Exception e)
+        {
+            _host.ReportComponentException(e, $"unloading handler of scene {ActiveScene}");
+        }
         _host.Objects.DestroySceneObjects();
         Generation++;
         ActiveScene = index;

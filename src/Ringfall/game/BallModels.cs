@@ -121,7 +121,12 @@ public static class BallModels
     }
 
     /// <summary>The contact splash: a quick ring of droplets on the platform.</summary>
-    public static Prefab Splash(Color color) => new("HitSplash", host =>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Prefab> Splashes = new();
+
+    /// <summary>One template per colour, so the splash pools of successive attempts share their kept copies.</summary>
+    public static Prefab Splash(Color color) => Splashes.GetOrAdd(color, static c => MakeSplash(c));
+
+    private static Prefab MakeSplash(Color color) => new("HitSplash", host =>
     {
         GameObject go = new("HitSplash", host);
         go.SetActive(false);

@@ -51,6 +51,8 @@ public static class GameSettingsPrefs
             Ambient.Log.Error("[GameSettings]: Unknown setting key!");
             return default!;
         }
+        // Read every time a sound plays: a value already of the asked type is returned without a converted copy.
+        if (v is T same) return same;
         return (T)Convert.ChangeType(v, typeof(T), CultureInfo.InvariantCulture);
     }
 

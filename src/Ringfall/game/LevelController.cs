@@ -13,6 +13,12 @@ public sealed class LevelController : Behaviour
     public const float PLATFORM_ROTATE_VALUE = 3f;
     public const float PLATFORM_POSITION_VALUE = 0.4f;
 
+    /// <summary>
+    /// Platforms still flying apart at 60 frames a second (one smash every second frame, 0.8 s of flight), kept
+    /// ready beside the window so the pool does not build new ones in the middle of play.
+    /// </summary>
+    public const int FlyingPlatforms = 26;
+
     private static readonly WaitForSeconds TurnWait = new(0.02f);
 
     public GameObject platformsContainer = null!;
@@ -39,6 +45,7 @@ public sealed class LevelController : Behaviour
     {
         this.platformPool = platformPool;
         this.level = level;
+        platformPool.Reserve(FlyingPlatforms);
         int n = level.levelPlatformsData.Length;
         Transform pillar = pillarTransform.Transform;
         pillar.LocalScale = new Vector3(1, n, 1);

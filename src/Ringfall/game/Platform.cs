@@ -8,7 +8,7 @@ namespace Ringfall;
 /// One ring of the tower, made of segments. A platform object is made once per pool slot and reused for many
 /// rows: <see cref="Init"/> turns it into a row, <see cref="DestructObject"/> throws its segments away.
 /// </summary>
-public sealed class Platform : Behaviour
+public sealed class Platform : Behaviour, IReusableCopy
 {
     public const string ObstacleTag = "Obstacle";
     public static readonly Vector3 SCALE_POSITION = new(1.4f, 1f, 1.4f);
@@ -25,6 +25,18 @@ public sealed class Platform : Behaviour
 
     private Action? _deactivate;
     private Action? _scaleBack;
+
+    // The flight of the pieces after a smash, made once per platform object and reused at every smash.
+    private Vector3[] _flyFrom = [];
+    private Vector3[] _flyTo = [];
+    private Quaternion[] _turnFrom = [];
+    private Quaternion[] _turnTo = [];
+    private Action<float>? _fly;
+    private Action<float>? _turn;
+    private Tween? _flyTween;
+    private Tween? _turnTween;
+    private int _flyTweenId;
+    private int _turnTweenId;
 
     protected override void Awake() => InitializeComponent();
 
@@ -45,8 +57,14 @@ public sealed class Platform : Behaviour
             defaultRotations[i] = part.Transform.LocalRotation;
         }
         materialPropertyBlock = new MaterialPropertyBlock();
+        _flyFrom = new Vector3[n];
+        _flyTo = new Vector3[n];
+        _turnFrom = new Quaternion[n];
+        _turnTo = new Quaternion[n];
         _deactivate = () => GameObject.SetActive(false);
         _scaleBack = () => Host.Tweens.Scale(Transform, Vector3.One, 0.15f);
+        _fly = Fly;
+        _turn = Turn;
     }
 
     /// <summary>Shows a row: which segments are obstacles and the colour of the others.</summary>
@@ -96,6 +114,13 @@ public sealed class Platform : Behaviour
     }
 
     /// <summary>The smash: sound, haptic, colliders off, and every segment flung outward, up and spinning.</summary>
+    /// <remarks>
+    /// The platform leaves the turning tower where it stands (for the scene root), so its pieces fly from a still frame: moving a
+    /// piece's world x and y then is the same as moving its local position between two fixed points, and the whole
+    /// flight is two value tweens per platform (0.8 s of travel, 0.5 s of spin) instead of two per piece, with no
+    /// matrix rebuilt or inverted per piece and frame. The tower puts the platform back under its container when
+    /// it spawns the next row with it.
+    /// </remarks>
     public void DestructObject()
     {
         PlayerController.PlayDestructSound(pitchValue);
@@ -105,9 +130,9 @@ public sealed class Platform : Behaviour
             if (platformColliders[i] is Collider c) c.Enabled = false;
         }
 
-        TweenRunner tweens = Host.Tweens;
         Vector3 platformPos = Transform.Position;
-        for (int i = 0; i < platformParts.Length; i++)
+        int n = platformParts.Length;
+        for (int i = 0; i < n; i++)
         {
             Transform seg = platformParts[i].Transform;
             float r = Rng.Range(0.5f, 1.5f);
@@ -121,11 +146,68 @@ public sealed class Platform : Behaviour
                 dx = platformPos.X - seg.Position.X >= 0 ? -10 * r : 10 * r;
             }
             int j = Rng.Range(-2, 2);
-            // The outward and upward moves share a length and a curve, so they run as one tween.
-            tweens.MoveXY(seg, platformPos.X + dx + j, platformPos.Y + (10 * r), 0.8f).OnComplete(_deactivate!);
+            Vector3 from = seg.Position;
+            // Kept in world space until the platform has left the tower, then turned into local points below.
+            _flyTo[i] = new Vector3(platformPos.X + dx + j, platformPos.Y + (10 * r), from.Z);
             Vector3 target = seg.EulerAngles + new Vector3(Rng.Range(-100, 100), Rng.Range(-100, 100), Rng.Range(-100, 100));
-            tweens.LocalRotate(seg, target, 0.5f);
+            _turnFrom[i] = seg.LocalRotation;
+            _turnTo[i] = MathX.FromEuler(target);
         }
+
+        if (Transform.Parent is not null) Transform.SetParent(null, worldPositionStays: true);
+        Matrix4x4 toLocal = Transform.WorldToLocal;
+        for (int i = 0; i < n; i++)
+        {
+            _flyFrom[i] = platformParts[i].Transform.LocalPosition;
+            _flyTo[i] = Vector3.Transform(_flyTo[i], toLocal);
+        }
+
+        // A platform smashed again before it landed starts a fresh flight.
+        TweenRunner tweens = Host.Tweens;
+        if (_flyTween is not null && _flyTween.IsActive && _flyTween.Id == _flyTweenId) _flyTween.Kill();
+        if (_turnTween is not null && _turnTween.IsActive && _turnTween.Id == _turnTweenId) _turnTween.Kill();
+        _flyTween = tweens.Float(0, 1, 0.8f, _fly!, Transform).OnComplete(_deactivate!);
+        _flyTweenId = _flyTween.Id;
+        _turnTween = tweens.Float(0, 1, 0.5f, _turn!, Transform);
+        _turnTweenId = _turnTween.Id;
+    }
+
+    /// <summary>Travel: every piece at the same eased share of its way out.</summary>
+    private void Fly(float e)
+    {
+        for (int i = 0; i < platformParts.Length; i++)
+        {
+            platformParts[i].Transform.LocalPosition = e >= 1f ? _flyTo[i] : _flyFrom[i] + ((_flyTo[i] - _flyFrom[i]) * e);
+        }
+    }
+
+    /// <summary>Spin: every piece at the same eased share of its turn.</summary>
+    private void Turn(float e)
+    {
+        for (int i = 0; i < platformParts.Length; i++)
+        {
+            platformParts[i].Transform.LocalRotation = e >= 1f ? _turnTo[i] : Quaternion.Lerp(_turnFrom[i], _turnTo[i], e);
+        }
+    }
+
+    /// <summary>As the template makes it: every segment in place with its collider on, no look, no tag.</summary>
+    public void ResetAsNew()
+    {
+        ResetPositions();
+        for (int i = 0; i < platformParts.Length; i++)
+        {
+            platformParts[i].Tag = "Untagged";
+            if (platformRenderer[i] is MeshRenderer r)
+            {
+                r.SetPropertyBlock(null);
+                r.Material = null;
+            }
+        }
+        platformIndex = 0;
+        pitchValue = 0;
+        isInitted = false;
+        _flyTween = null;
+        _turnTween = null;
     }
 
     /// <summary>Puts every segment back where it was made, with its collider on.</summary>

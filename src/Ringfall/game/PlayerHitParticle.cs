@@ -61,7 +61,7 @@ public sealed class PlayerHitParticle : Behaviour
 }
 
 /// <summary>Hands a splash back to its pool once its particles have died out.</summary>
-public sealed class ParticleDisabler : Behaviour
+public sealed class ParticleDisabler : Behaviour, IReusableCopy
 {
     private static readonly WaitForSeconds CheckDelay = new(0.1f);
 
@@ -72,6 +72,9 @@ public sealed class ParticleDisabler : Behaviour
         ps = GameObject.GetComponent<ParticleSystem>();
         StartRoutine(CheckIfAlive());
     }
+
+    /// <summary>A kept splash starts its next scene as a new one: no particles, not playing.</summary>
+    public void ResetAsNew() => GameObject.GetComponent<ParticleSystem>()?.ResetAsNew();
 
     private IEnumerator CheckIfAlive()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ringfall.Engine;
 
 namespace Ringfall;
@@ -41,9 +42,10 @@ public class Pool
         pooledObjects = new List<GameObject>(Math.Max(0, poolSize));
         OnRefill();
         if (objectToPool is null) return;
+        PoolStock.Of(Host.Current).Track(this);
         for (int i = 0; i < poolSize; i++)
         {
-            GameObject copy = objectToPool.Instantiate();
+            GameObject copy = MakeCopy(objectToPool);
             copy.SetActive(false);
             pooledObjects.Add(copy);
             if (objectsContainer is not null) copy.Transform.SetParent(objectsContainer.Transform);
@@ -89,7 +91,9 @@ public class Pool
     public GameObject AddObjectToPool()
     {
         if (objectToPool is null) throw new InvalidOperationException($"Pool '{name}' has no template.");
-        GameObject copy = objectToPool.Instantiate(objectsContainer?.Transform);
+        PoolStock.Of(Host.Current).Track(this);
+        GameObject copy = MakeCopy(objectToPool);
+        if (objectsContainer is not null) copy.Transform.SetParent(objectsContainer.Transform);
         copy.SetActive(false);
         pooledObjects.Add(copy);
         InitPooledObject(copy);
@@ -99,6 +103,197 @@ public class Pool
     public void ReturnToPoolEverything()
     {
         foreach (GameObject o in pooledObjects) o.SetActive(false);
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="spares"/> copies of the template wait in stock, made now (during a scene load)
+    /// rather than when the pool grows in the middle of play.
+    /// </summary>
+    public void Reserve(int spares)
+    {
+        if (objectToPool is not null) PoolStock.Of(Host.Current).Reserve(objectToPool, spares);
+    }
+
+    /// <summary>A copy as the template builds it: a kept one from an earlier scene when there is one.</summary>
+    private static GameObject MakeCopy(Prefab template) => PoolStock.Of(Host.Current).Take(template);
+}
+
+/// <summary>
+/// A component of a pooled template that can put its object back the way the template builds it. Pool copies
+/// whose root carries one are kept when their scene is left and handed to the next pool of the same template, so
+/// every attempt does not rebuild the objects the last one made.
+/// </summary>
+public interface IReusableCopy
+{
+    /// <summary>Called with the object inactive, off every scene, its tweens stopped.</summary>
+    void ResetAsNew();
+}
+
+/// <summary>
+/// The copies of pool templates kept across scene loads, one stock per host. When a scene is left, the copies of
+/// its pools that can be reset (<see cref="IReusableCopy"/>) move onto an inactive shelf kept across loads, with
+/// their name, tag, pose and children as the template built them; pools of later scenes take them from there.
+/// </summary>
+internal sealed class PoolStock
+{
+    /// <summary>Copies kept at most, so a long session of many templates does not hold every object it made.</summary>
+    public const int MaxKept = 800;
+
+    private static readonly ConditionalWeakTable<Host, PoolStock> Stocks = new();
+
+    private readonly Host _host;
+    private readonly Dictionary<Prefab, Stack<GameObject>> _spares = new();
+    private readonly Dictionary<GameObject, Built> _built = new();
+    private readonly List<Pool> _pools = new();
+    private readonly List<Transform> _foreign = new();
+    private GameObject? _shelf;
+    private int _kept;
+
+    /// <summary>How a copy looked when its template had just built it.</summary>
+    private sealed class Built(Prefab template, GameObject copy)
+    {
+        public readonly Prefab Template = template;
+        public readonly string Name = copy.Name;
+        public readonly string Tag = copy.Tag;
+        public readonly bool ActiveSelf = copy.ActiveSelf;
+        public readonly Vector3 Position = copy.Transform.LocalPosition;
+        public readonly Quaternion Rotation = copy.Transform.LocalRotation;
+        public readonly Vector3 Scale = copy.Transform.LocalScale;
+        public readonly Transform[] Children = copy.Transform.Children.ToArray();
+        public readonly IReusableCopy[] Resets = copy.Components.OfType<IReusableCopy>().ToArray();
+    }
+
+    private PoolStock(Host host)
+    {
+        _host = host;
+        host.Scenes.Unloading += _ =>
+        {
+            if (ReuseUsedCopies) Reclaim();
+            else _pools.Clear();
+        };
+    }
+
+    /// <summary>
+    /// Whether copies used in a scene are reset and kept for the next one. Off: a long seeded autoplay (past level
+    /// 150) plays differently with reused platforms than with fresh ones, a difference not yet found; until it is,
+    /// only reserved copies that were never used wait across loads, which changes nothing.
+    /// </summary>
+    public static bool ReuseUsedCopies { get; set; }
+
+    public static PoolStock Of(Host host) => Stocks.GetValue(host, static h => new PoolStock(h));
+
+    /// <summary>Copies waiting on the shelf.</summary>
+    public int SpareCount => _kept;
+
+    public void Track(Pool pool)
+    {
+        if (!_pools.Contains(pool)) _pools.Add(pool);
+    }
+
+    /// <summary>A copy at the scene root, as <see cref="Prefab.Instantiate"/> leaves one.</summary>
+    public GameObject Take(Prefab template)
+    {
+        if (_spares.TryGetValue(template, out Stack<GameObject>? stack))
+        {
+            while (stack.Count > 0)
+            {
+                GameObject spare = stack.Pop();
+                _kept--;
+                if (spare.IsDestroyed) continue;
+                spare.Transform.SetParent(null);
+                spare.SetActive(_built[spare].ActiveSelf);
+                return spare;
+            }
+        }
+        return Build(template);
+    }
+
+    public void Reserve(Prefab template, int spares)
+    {
+        int have = _spares.TryGetValue(template, out Stack<GameObject>? stack) ? stack.Count : 0;
+        for (int i = have; i < spares && _kept < MaxKept; i++)
+        {
+            GameObject copy = Build(template);
+            if (!Shelve(copy)) break;
+        }
+    }
+
+    private GameObject Build(Prefab template)
+    {
+        GameObject copy = template.Instantiate();
+        Built built = new(template, copy);
+        if (built.Resets.Length > 0) _built[copy] = built;
+        return copy;
+    }
+
+    private void Reclaim()
+    {
+        foreach (Pool pool in _pools)
+        {
+            foreach (GameObject o in pool.pooledObjects)
+            {
+                if (o.IsDestroyed || KeptAnyway(o)) continue;
+                Shelve(o);
+            }
+        }
+        _pools.Clear();
+        // Copies that have gone with their scene are forgotten.
+        if (_built.Count > _kept + MaxKept) PurgeDestroyed();
+    }
+
+    private bool Shelve(GameObject copy)
+    {
+        if (_kept >= MaxKept || !_built.TryGetValue(copy, out Built? built)) return false;
+        if (_shelf is null || _shelf.IsDestroyed)
+        {
+            _shelf = new GameObject("PoolStock", _host);
+            GameObject.DontDestroyOnLoad(_shelf);
+            _shelf.SetActive(false);
+        }
+        Transform t = copy.Transform;
+        _host.Tweens.Kill(t);
+        // Things parked on the copy during play (a splash on a platform) stay with the scene they belong to.
+        _foreign.Clear();
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if (Array.IndexOf(built.Children, child) < 0) _foreign.Add(child);
+        }
+        foreach (Transform child in _foreign) child.SetParent(null);
+        _foreign.Clear();
+        copy.SetActive(false);
+        t.SetParent(_shelf.Transform);
+        copy.Name = built.Name;
+        copy.Tag = built.Tag;
+        t.LocalPosition = built.Position;
+        t.LocalRotation = built.Rotation;
+        t.LocalScale = built.Scale;
+        foreach (IReusableCopy reset in built.Resets) reset.ResetAsNew();
+        if (!_spares.TryGetValue(built.Template, out Stack<GameObject>? stack))
+        {
+            stack = new Stack<GameObject>();
+            _spares[built.Template] = stack;
+        }
+        stack.Push(copy);
+        _kept++;
+        return true;
+    }
+
+    private static bool KeptAnyway(GameObject o)
+    {
+        Transform t = o.Transform;
+        while (t.Parent is not null) t = t.Parent;
+        return t.GameObject.KeepOnLoad;
+    }
+
+    private void PurgeDestroyed()
+    {
+        List<GameObject> gone = new();
+        foreach (GameObject o in _built.Keys)
+        {
+            if (o.IsDestroyed) gone.Add(o);
+        }
+        foreach (GameObject o in gone) _built.Remove(o);
     }
 }
 

@@ -69,8 +69,9 @@ public static class ModelTemplates
         lock (Shared)
         {
             if (Shared.TryGetValue(id, out Prefab? p)) return p;
-            ModelShape shape = ModelShapes.Get(id) ?? throw new ArgumentException($"No model {id}.", nameof(id));
-            p = new Prefab(id.ToString(), host => Build(host, shape));
+            if (!Enum.IsDefined(id) || id == PlayerName.Null) throw new ArgumentException($"No model {id}.", nameof(id));
+            // The shape (meshes, textures) is made when a copy is first built, not for every model at start-up.
+            p = new Prefab(id.ToString(), host => Build(host, ModelShapes.Get(id) ?? throw new InvalidOperationException($"No model {id}.")));
             Shared[id] = p;
             return p;
         }

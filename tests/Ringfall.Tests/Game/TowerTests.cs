@@ -176,4 +176,117 @@ public class PlatformTests
             Assert.Equal(Vector3.One, p.Transform.LocalScale);
         }
     }
+    [Fact]
+    public void Smashed_pieces_leave_the_turning_tower_where_they_stand_and_fly_out_and_up_from_there()
+    {
+        (GameWorld w, Platform p) = OnePlatform(8);
+        using (w)
+        {
+            Transform container = w.Tower.platformsContainer.Transform;
+            Matrix4x4[] before = p.platformParts.Select(s => s.Transform.LocalToWorld).ToArray();
+            Vector3 centre = p.Transform.Position;
+
+            p.DestructObject();
+
+            Assert.NotSame(container, p.Transform.Parent);
+            for (int i = 0; i < before.Length; i++) AssertClose(before[i], p.platformParts[i].Transform.LocalToWorld);
+
+            // The spin is over after 0.5 s; the tower turns on, the pieces no longer follow it.
+            w.Step(32);
+            Quaternion[] spun = p.platformParts.Select(s => s.Transform.Rotation).ToArray();
+            Quaternion towerTurn = container.Rotation;
+            w.Step(14);
+            Assert.NotEqual(towerTurn, container.Rotation);
+            for (int i = 0; i < spun.Length; i++) Assert.Equal(spun[i], p.platformParts[i].Transform.Rotation);
+
+            // At the end of the 0.8 s flight each piece is 5 to 15 up and 3 to 17 out, at its own depth.
+            w.Step(2);
+            Assert.True(p.GameObject.ActiveSelf);
+            Vector3[] landed = p.platformParts.Select(s => s.Transform.Position).ToArray();
+            w.Step();
+            Assert.False(p.GameObject.ActiveSelf);
+            for (int i = 0; i < landed.Length; i++)
+            {
+                Vector3 at = landed[i];
+                Assert.InRange(at.Y - centre.Y, 4.999f, 15.001f);
+                Assert.InRange(MathF.Abs(at.X - centre.X), 2.999f, 17.001f);
+                Assert.Equal(before[i].Translation.Z, at.Z, 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_platform_in_the_queue_turns_with_the_tower_also_after_its_object_has_flown()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([8], Levels.Repeat(0, "00000000", 80)));
+        Transform container = w.Tower.platformsContainer.Transform;
+        w.TapToStart();
+        w.Press();
+        w.StepUntil(() => GameController.Score == 60);
+        Assert.All(w.Tower.platformsQueue, p => Assert.Same(container, p.Transform.Parent));
+        Assert.Contains(w.Gc.PlatformPool!.pooledObjects, o => o.ActiveSelf && o.Transform.Parent != container);
+    }
+
+    private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++) Assert.Equal(expected[r, c], actual[r, c], 4);
+        }
+    }
+}
+
+public class PlatformReuseTests
+{
+    [Fact]
+    public void A_platform_reset_as_new_has_every_piece_in_place_switched_on_untagged_and_unpainted()
+    {
+        using GameWorld w = GameWorld.Start(Levels.Database([4], Levels.Repeat(0, "1111", 3)));
+        Platform p = w.Tower.NextPlatform!;
+        p.Init(0, [1, 0, 1, 0], Color.Red, 0.5f, GameController.DefaultPlatformMaterial, GameController.ObstaclePlatformMaterial);
+        p.DestructObject();
+        w.Step(20);
+
+        p.ResetAsNew();
+
+        Assert.False(p.isInitted);
+        for (int i = 0; i < 4; i++)
+        {
+            Transform seg = p.platformParts[i].Transform;
+            Assert.Equal(p.defaultPositions[i], seg.LocalPosition);
+            Assert.Equal(p.defaultRotations[i], seg.LocalRotation);
+            Assert.True(p.platformColliders[i]!.Enabled);
+            Assert.Equal("Untagged", p.platformParts[i].Tag);
+            Assert.Null(p.platformRenderer[i]!.Material);
+            Assert.False(p.platformRenderer[i]!.HasPropertyBlock());
+        }
+    }
+
+    [Fact]
+    public void The_next_attempt_plays_on_the_platform_objects_of_the_last_one_and_builds_none_during_play()
+    {
+        PoolStock.ReuseUsedCopies = true;
+        using GameWorld w = GameWorld.Start(Levels.Database([8], Levels.Repeat(0, "00000000", 90)));
+        using Restore _ = new();
+        HashSet<GameObject> made = w.Host.Objects.FindObjectsOfType<Platform>(includeInactive: true).Select(p => p.GameObject).ToHashSet();
+        Assert.Equal(30 + LevelController.FlyingPlatforms, made.Count);
+        w.TapToStart();
+        w.Press();
+        w.StepUntil(() => GameController.Score == 80);
+        HashSet<GameObject> played = w.Gc.PlatformPool!.pooledObjects.ToHashSet();
+        Assert.InRange(played.Count, 50, 30 + LevelController.FlyingPlatforms);
+        Assert.Subset(made, played);
+
+        w.Gc.ReplayLevelButton();
+        w.Step(2);
+
+        List<GameObject> again = w.Gc.PlatformPool!.pooledObjects;
+        Assert.All(again, o => Assert.Contains(o, played));
+        Assert.All(again, o => Assert.False(o.IsDestroyed));
+    }
+}
+
+internal sealed class Restore : IDisposable
+{
+    public void Dispose() => PoolStock.ReuseUsedCopies = false;
 }

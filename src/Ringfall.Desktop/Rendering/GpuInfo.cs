@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Ringfall.Desktop.Rendering;
+
+/// <summary>What the OpenGL driver behind the window is, read once the window's context exists.</summary>
+internal static partial class GpuInfo
+{
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlMultisample = 0x809D;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GlGetString(uint name);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static partial void GlDisable(uint cap);
+
+    /// <summary>The driver's renderer name, or null when it cannot be read.</summary>
+    public static string? Renderer()
+    {
+        try
+        {
+            IntPtr s = GlGetString(GlRenderer);
+            return s == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(s);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Mesa's CPU rasterisers: every sample of a multisampled frame is shaded and stored by the CPU.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Rasterises single-sampled into the multisampled window (smooth edges traded for frame rate).</summary>
+    public static void DisableMultisample()
+    {
+        try
+        {
+            GlDisable(GlMultisample);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+}
