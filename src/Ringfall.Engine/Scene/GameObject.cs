@@ -174,6 +174,13 @@ public sealed class GameObject
         obj.Host.Objects.Destroy(obj);
     }
 
+    /// <summary>Destroys the object (and its children) at once.</summary>
+    public static void DestroyImmediate(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.Host.Objects.DestroyNow(obj);
+    }
+
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj)
     {

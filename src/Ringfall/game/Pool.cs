@@ -42,7 +42,7 @@ public class Pool
         pooledObjects = new List<GameObject>(Math.Max(0, poolSize));
         OnRefill();
         if (objectToPool is null) return;
-        PoolStock.Of(Host.Current).Track(this);
+        PoolStock.Of(Owner).Track(this);
         for (int i = 0; i < poolSize; i++)
         {
             GameObject copy = MakeCopy(objectToPool);
@@ -91,7 +91,7 @@ public class Pool
     public GameObject AddObjectToPool()
     {
         if (objectToPool is null) throw new InvalidOperationException($"Pool '{name}' has no template.");
-        PoolStock.Of(Host.Current).Track(this);
+        PoolStock.Of(Owner).Track(this);
         GameObject copy = MakeCopy(objectToPool);
         if (objectsContainer is not null) copy.Transform.SetParent(objectsContainer.Transform);
         copy.SetActive(false);
@@ -111,11 +111,14 @@ public class Pool
     /// </summary>
     public void Reserve(int spares)
     {
-        if (objectToPool is not null) PoolStock.Of(Host.Current).Reserve(objectToPool, spares);
+        if (objectToPool is not null) PoolStock.Of(Owner).Reserve(objectToPool, spares);
     }
 
     /// <summary>A copy as the template builds it: a kept one from an earlier scene when there is one.</summary>
-    private static GameObject MakeCopy(Prefab template) => PoolStock.Of(Host.Current).Take(template);
+    private GameObject MakeCopy(Prefab template) => PoolStock.Of(Owner).Take(template);
+
+    // A pool is plain data: its copies belong to the run of its container, or of the calling flow without one.
+    private Host Owner => objectsContainer?.Host ?? Ambient.Host;
 }
 
 /// <summary>
