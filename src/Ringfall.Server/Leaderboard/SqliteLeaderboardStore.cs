@@ -22,6 +22,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentBag<Reader> readers = [];
     private readonly Task writerLoop;
+    private readonly Task checkpointLoop;
+    private readonly CancellationTokenSource stopping = new();
     private int disposed;
 
     private SqliteLeaderboardStore(string path)
@@ -35,6 +37,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             DefaultTimeout = 5,
         }.ToString();
         writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        checkpointLoop = Task.Run(CheckpointLoopAsync);
     }
 
     public string Kind => "sqlite";
@@ -68,6 +71,26 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         CREATE TABLE IF NOT EXISTS block_counts(
             package TEXT NOT NULL, block INTEGER NOT NULL, n INTEGER NOT NULL,
             PRIMARY KEY(package, block)) WITHOUT ROWID;
+        -- The counts follow the players table inside SQLite itself, so every writer (the server, an operator's
+        -- command) keeps them right in the same transaction.
+        CREATE TRIGGER IF NOT EXISTS players_added AFTER INSERT ON players BEGIN
+            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
+                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
+            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
+                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS players_raised AFTER UPDATE OF level ON players WHEN old.level <> new.level BEGIN
+            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
+            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
+            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
+                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
+            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
+                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS players_removed AFTER DELETE ON players BEGIN
+            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
+            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
+        END;
         PRAGMA user_version=1;
         """;
 
@@ -75,7 +98,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         var connection = new SqliteConnection(cs);
         connection.Open();
-        Exec(connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
+        // Reads go through a memory map shared by every connection instead of a page cache per connection.
+        Exec(connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA mmap_size=1073741824;");
         return connection;
     }
 
@@ -167,6 +191,60 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <summary>
+    /// The writer keeps a larger page cache and leaves checkpoints to <see cref="CheckpointLoopAsync"/>, so a
+    /// commit only appends to the log and never waits for the database file to be rewritten and synced.
+    /// </summary>
+    private SqliteConnection OpenWriterConnection()
+    {
+        var connection = OpenConnection(connectionString);
+        Exec(connection, "PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint=0;");
+        return connection;
+    }
+
+    /// <summary>Copies the log into the database file once a second, beside the writer (a passive checkpoint never blocks it).</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        SqliteConnection? connection = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    connection ??= OpenConnection(connectionString);
+                    Exec(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or broken: the next tick tries again on a fresh connection.
+                    connection?.Dispose();
+                    connection = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Shutting down.
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                try
+                {
+                    Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+                }
+                catch (SqliteException)
+                {
+                    // The log stays; SQLite replays it at the next open.
+                }
+                connection.Dispose();
+            }
+        }
+    }
+
     private async Task WriterLoopAsync()
     {
         Writer? writer = null;
@@ -180,7 +258,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             }
             try
             {
-                writer ??= new Writer(OpenConnection(connectionString));
+                writer ??= new Writer(OpenWriterConnection());
                 var results = writer.Run(batch);
                 for (var i = 0; i < batch.Count; i++)
                 {
@@ -210,6 +288,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         queue.Writer.TryComplete();
         await writerLoop.ConfigureAwait(false);
+        await stopping.CancelAsync().ConfigureAwait(false);
+        await checkpointLoop.ConfigureAwait(false);
+        stopping.Dispose();
         while (readers.TryTake(out var reader))
         {
             reader.Dispose();
@@ -248,13 +329,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         private readonly SqliteCommand begin;
         private readonly SqliteCommand commit;
         private readonly SqliteCommand rollback;
+        private readonly SqliteCommand upsert;
         private readonly SqliteCommand select;
-        private readonly SqliteCommand insert;
-        private readonly SqliteCommand raise;
         private readonly SqliteCommand rename;
         private readonly SqliteCommand delete;
-        private readonly SqliteCommand levelCount;
-        private readonly SqliteCommand blockCount;
 
         public Writer(SqliteConnection connection)
         {
@@ -262,13 +340,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             begin = Command("BEGIN IMMEDIATE;");
             commit = Command("COMMIT;");
             rollback = Command("ROLLBACK;");
-            select = Command("SELECT level, reached, name FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
-            insert = Command("INSERT INTO players(package, user_id, name, level, reached) VALUES($p, $u, $n, $l, $t);", "$p", "$u", "$n", "$l", "$t");
-            raise = Command("UPDATE players SET level=$l, reached=$t, name=$n WHERE package=$p AND user_id=$u;", "$p", "$u", "$n", "$l", "$t");
+            // One statement per post: the best level with the time it was first reached, and the latest name.
+            // SET expressions read the row as it was before the update.
+            upsert = Command("""
+                INSERT INTO players(package, user_id, name, level, reached) VALUES($p, $u, $n, $l, $t)
+                ON CONFLICT(package, user_id) DO UPDATE SET
+                    name = excluded.name,
+                    reached = CASE WHEN excluded.level > players.level THEN excluded.reached ELSE players.reached END,
+                    level = MAX(players.level, excluded.level)
+                RETURNING level, reached;
+                """, "$p", "$u", "$n", "$l", "$t");
+            select = Command("SELECT level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
             rename = Command("UPDATE players SET name=$n WHERE package=$p AND user_id=$u;", "$p", "$u", "$n");
             delete = Command("DELETE FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
-            levelCount = Command("INSERT INTO level_counts(package, level, n) VALUES($p, $k, $d) ON CONFLICT(package, level) DO UPDATE SET n = n + excluded.n;", "$p", "$k", "$d");
-            blockCount = Command("INSERT INTO block_counts(package, block, n) VALUES($p, $k, $d) ON CONFLICT(package, block) DO UPDATE SET n = n + excluded.n;", "$p", "$k", "$d");
         }
 
         private SqliteCommand Command(string sql, params string[] names)
@@ -318,58 +402,28 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             return results;
         }
 
-        private (int Level, long Ticks, string Name)? Find(string package, string userId)
-        {
-            Set(select, package, userId);
-            using var reader = select.ExecuteReader();
-            return reader.Read() ? (reader.GetInt32(0), reader.GetInt64(1), reader.GetString(2)) : null;
-        }
-
-        private void Count(string package, int level, int delta)
-        {
-            Set(levelCount, package, level, delta);
-            levelCount.ExecuteNonQuery();
-            Set(blockCount, package, level / BlockSize, delta);
-            blockCount.ExecuteNonQuery();
-        }
-
         public StoredLevel Submit(Submission s)
         {
-            var old = Find(s.Package, s.UserId);
-            if (old is null)
-            {
-                Set(insert, s.Package, s.UserId, s.Name, s.Level, s.Ticks);
-                insert.ExecuteNonQuery();
-                Count(s.Package, s.Level, 1);
-                return new StoredLevel(s.Level, s.Ticks);
-            }
-            var (level, ticks, name) = old.Value;
-            if (s.Level > level)
-            {
-                Set(raise, s.Package, s.UserId, s.Name, s.Level, s.Ticks);
-                raise.ExecuteNonQuery();
-                Count(s.Package, level, -1);
-                Count(s.Package, s.Level, 1);
-                return new StoredLevel(s.Level, s.Ticks);
-            }
-            if (!string.Equals(name, s.Name, StringComparison.Ordinal))
-            {
-                Set(rename, s.Package, s.UserId, s.Name);
-                rename.ExecuteNonQuery();
-            }
-            return new StoredLevel(level, ticks);
+            Set(upsert, s.Package, s.UserId, s.Name, s.Level, s.Ticks);
+            using var reader = upsert.ExecuteReader();
+            return reader.Read() ? new StoredLevel(reader.GetInt32(0), reader.GetInt64(1)) : throw new InvalidOperationException("the upsert returned no row");
         }
 
         public StoredLevel Remove(string package, string userId)
         {
-            if (Find(package, userId) is not { } old)
+            Set(select, package, userId);
+            StoredLevel old;
+            using (var reader = select.ExecuteReader())
             {
-                return new StoredLevel(-1, 0);
+                if (!reader.Read())
+                {
+                    return new StoredLevel(-1, 0);
+                }
+                old = new StoredLevel(reader.GetInt32(0), reader.GetInt64(1));
             }
             Set(delete, package, userId);
             delete.ExecuteNonQuery();
-            Count(package, old.Level, -1);
-            return new StoredLevel(old.Level, old.Ticks);
+            return old;
         }
 
         public StoredLevel Rename(string package, string userId, string name)
