@@ -10,8 +10,8 @@ using System.Net;
 
 using Microsoft.Data.Sqlite;
 
-using Ringfall.Server;
 using Ringfall.Server.Leaderboard;
+using Ringfall.ServerBench;
 
 using StackExchange.Redis;
 
@@ -79,33 +79,33 @@ try
     server.BeginOutputReadLine();
     server.BeginErrorReadLine();
 
-    using var http = new HttpClient(new SocketsHttpHandler
+    using (var http = new HttpClient { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(5) })
     {
-        MaxConnectionsPerServer = clients,
-        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-        PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
-        UseProxy = false,
-        AutomaticDecompression = DecompressionMethods.None,
-    })
-    { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
-    await WaitHealthy(http);
+        await WaitHealthy(http);
+    }
 
-    var healthRate = await Drive("health", http, clients, seconds, (c, w, n) => c.GetAsync("/health"));
-    var adRate = await Drive("ad config", http, clients, seconds, (c, w, n) => c.GetAsync($"/API/adConfig?appPackage={Package}&versionCode=1"));
+    var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => KeepAliveClient.ConnectAsync(port)));
+    var healthRequest = KeepAliveClient.Get(port, "/health");
+    var adRequest = KeepAliveClient.Get(port, $"/API/adConfig?appPackage={Package}&versionCode=1");
+    var healthRate = await Drive("health", connections, seconds, (w, n) => healthRequest);
+    var adRate = await Drive("ad config", connections, seconds, (w, n) => adRequest);
     var latencies = new List<double>[clients];
     for (var w = 0; w < clients; w++)
     {
         latencies[w] = new List<double>(1 << 16);
     }
-    var postRate = await Drive("leaderboard", http, clients, seconds, (c, w, n) =>
+    var postRate = await Drive("leaderboard", connections, seconds, (w, n) =>
     {
         // Known players climbing and new players arriving, as a live game posts.
         var r = new Random((w * 1_000_003) + n);
         var id = r.Next(4) == 0 ? Guid.NewGuid().ToString("D") : ids[r.Next(ids.Length)];
-        var form = new FormUrlEncodedContent([
-            new("UserId", id), new("Level", LevelOf(r).ToString(CultureInfo.InvariantCulture)), new("Name", "Player " + id[..4]), new("AppPackage", Package)]);
-        return c.PostAsync("/API/app/leaderboard", form);
+        return KeepAliveClient.PostForm(port, "/API/app/leaderboard",
+            $"UserId={id}&Level={LevelOf(r).ToString(CultureInfo.InvariantCulture)}&Name=Player+{id[..4]}&AppPackage={Package}");
     }, latencies);
+    foreach (var connection in connections)
+    {
+        connection.Dispose();
+    }
     var all = latencies.SelectMany(l => l).Order().ToArray();
 
     // 3. The store's own write path, same workers, no HTTP.
@@ -169,25 +169,25 @@ static async Task WaitHealthy(HttpClient http)
     }
 }
 
-// Runs `clients` workers for a short warm-up and then `seconds`, each sending one request after another;
-// answers completed requests per second. Every reply must be 200.
-static async Task<double> Drive(string name, HttpClient http, int clients, double seconds, Func<HttpClient, int, int, Task<HttpResponseMessage>> send, List<double>[]? latencies = null)
+// Runs one worker per connection for a short warm-up and then `seconds`, each sending one request after
+// another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
+static async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, byte[]> request, List<double>[]? latencies = null)
 {
     async Task<long> Phase(double length, bool record)
     {
         var stop = Stopwatch.StartNew();
-        var counts = new long[clients];
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
+        var counts = new long[connections.Length];
+        await Task.WhenAll(Enumerable.Range(0, connections.Length).Select(w => Task.Run(async () =>
         {
             var n = 0;
             while (stop.Elapsed.TotalSeconds < length)
             {
+                var bytes = request(w, n++);
                 var started = Stopwatch.GetTimestamp();
-                using var response = await send(http, w, n++);
-                await response.Content.LoadIntoBufferAsync();
-                if (response.StatusCode != HttpStatusCode.OK)
+                var status = await connections[w].SendAsync(bytes);
+                if (status != 200)
                 {
-                    throw new InvalidOperationException($"{name}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+                    throw new InvalidOperationException($"{name}: status {status}");
                 }
                 if (record)
                 {
