@@ -10,6 +10,8 @@ public sealed class ProgramTests : IDisposable
 
     private static string Dll => Path.Combine(AppContext.BaseDirectory, "Ringfall.Server.dll");
 
+    private readonly List<Process> started = [];
+
     private Process Start(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -25,7 +27,9 @@ public sealed class ProgramTests : IDisposable
             info.ArgumentList.Add(arg);
         }
         info.Environment["XDG_DATA_HOME"] = dir.Sub("xdg");
-        return Process.Start(info)!;
+        var process = Process.Start(info)!;
+        started.Add(process);
+        return process;
     }
 
     private static async Task<bool> Healthy(Uri baseUri)
@@ -109,5 +113,23 @@ public sealed class ProgramTests : IDisposable
 
     private static void Signal(int pid, int signal) => Assert.Equal(0, Kill(pid, signal));
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        foreach (var process in started)
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(10_000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // Never started or gone.
+            }
+        }
+        dir.Dispose();
+    }
 }

@@ -150,8 +150,32 @@ public sealed class LiveServer : IAsyncDisposable
 /// </summary>
 public sealed class RedisServer : IDisposable
 {
+    private static readonly List<Process> Running = [];
+
     private readonly TempDir dir = new();
     private Process? process;
+
+    static RedisServer()
+    {
+        // A test run that ends early still leaves no redis-server behind.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (Running)
+            {
+                foreach (var p in Running)
+                {
+                    try
+                    {
+                        p.Kill();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // Gone already.
+                    }
+                }
+            }
+        };
+    }
 
     private RedisServer(int port)
     {
@@ -189,6 +213,10 @@ public sealed class RedisServer : IDisposable
             info.ArgumentList.Add(arg);
         }
         process = Process.Start(info)!;
+        lock (Running)
+        {
+            Running.Add(process);
+        }
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -219,12 +247,20 @@ public sealed class RedisServer : IDisposable
 
     public void Stop()
     {
-        if (process is { HasExited: false })
+        if (process is null)
+        {
+            return;
+        }
+        if (!process.HasExited)
         {
             process.Kill();
             process.WaitForExit(10_000);
         }
-        process?.Dispose();
+        lock (Running)
+        {
+            Running.Remove(process);
+        }
+        process.Dispose();
         process = null;
     }
 
