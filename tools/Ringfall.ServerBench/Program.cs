@@ -87,6 +87,13 @@ try
     var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => KeepAliveClient.ConnectAsync(port)));
     var healthRequest = KeepAliveClient.Get(port, "/health");
     var adRequest = KeepAliveClient.Get(port, $"/API/adConfig?appPackage={Package}&versionCode=1");
+    // Warm every path first (compilation, thread pool, caches), so the first figure is not the coldest.
+    await Drive("warm-up", connections, 2, (w, n) => (n % 3) switch
+    {
+        0 => healthRequest,
+        1 => adRequest,
+        _ => KeepAliveClient.PostForm(port, "/API/app/leaderboard", $"UserId={ids[((w * 7919) + n) % ids.Length]}&Level=1&Name=Warm&AppPackage={Package}"),
+    });
     var healthRate = await Drive("health", connections, seconds, (w, n) => healthRequest);
     var adRate = await Drive("ad config", connections, seconds, (w, n) => adRequest);
     var latencies = new List<double>[clients];
