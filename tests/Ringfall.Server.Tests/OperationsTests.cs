@@ -89,6 +89,27 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Fact]
+    public async Task ASqliteStoreThatCannotWriteIs503_AndTheServerRecovers()
+    {
+        await using var server = await LiveServer.StartAsync(Options());
+        var player = NewId();
+        Assert.Equal(HttpStatusCode.OK, (await server.PostScoreAsync(player, 1, "Ada")).StatusCode);
+        using (var blocker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir.Sub("data"), "leaderboard.db")};Pooling=False"))
+        {
+            blocker.Open();
+            using var hold = blocker.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE;";
+            hold.ExecuteNonQuery();
+            var down = await server.PostScoreAsync(player, 2, "Ada");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
+            Assert.NotNull(down.Headers.RetryAfter);
+            Assert.Contains(await server.Logs.FailuresAsync(1), l => l.Contains("status=503", StringComparison.Ordinal) && l.Contains("sqlite", StringComparison.Ordinal));
+        }
+        var reply = await LeaderboardApiTests.Ranking(await server.PostScoreAsync(player, 3, "Ada"));
+        Assert.Equal(3, reply.GetProperty("list")[0].GetProperty("level").GetInt32());
+    }
+
+    [Fact]
     public async Task ContentChangesAreServedWithoutARestart_ABrokenFileKeepsTheLastGoodOne()
     {
         var content = SampleContent.CopyTo(dir.Sub("content"));
