@@ -1,0 +1,59 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Primitives;
+
+namespace Ringfall.Server;
+
+/// <summary>Reads the small URL-encoded forms the game posts, refusing anything else before it costs more.</summary>
+public static class Forms
+{
+    public const int MaxBody = 16 * 1024;
+
+    public static readonly FormOptions Limits = new()
+    {
+        ValueCountLimit = 32,
+        KeyLengthLimit = 64,
+        ValueLengthLimit = MaxBody,
+        MultipartBodyLengthLimit = MaxBody,
+        MultipartHeadersLengthLimit = 4096,
+        MultipartHeadersCountLimit = 8,
+        BufferBody = false,
+    };
+
+    /// <summary>The form, or the reply that refuses the request (413 too large, 415 not a form, 400 malformed).</summary>
+    public static async Task<(IFormCollection? Form, IResult? Refusal)> ReadAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.ContentLength > MaxBody)
+        {
+            return (null, Reply.Fail(context, StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBody} bytes"));
+        }
+        if (!request.HasFormContentType)
+        {
+            return (null, Reply.Fail(context, StatusCodes.Status415UnsupportedMediaType,
+                "post the fields as a form (application/x-www-form-urlencoded)"));
+        }
+        try
+        {
+            var feature = new FormFeature(request, Limits);
+            var form = await feature.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            return (form, null);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Reply.Fail(context, StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBody} bytes"));
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException)
+        {
+            return (null, Reply.Fail(context, StatusCodes.Status400BadRequest, "the form cannot be read: " + e.Message));
+        }
+    }
+
+    /// <summary>One field's value; a field given twice counts as malformed.</summary>
+    public static string? One(IFormCollection form, string name, out bool repeated)
+    {
+        var values = form.TryGetValue(name, out var v) ? v : StringValues.Empty;
+        repeated = values.Count > 1;
+        return values.Count == 1 ? values[0] : null;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+using Microsoft.AspNetCore.Http;
+
+using Ringfall.Server.Operations;
+
+namespace Ringfall.Server;
+
+/// <summary>Small helpers for the replies every endpoint shares.</summary>
+public static class Reply
+{
+    /// <summary>A JSON error {"error": message}, with the message kept for the failure log line.</summary>
+    public static Task Error(HttpContext context, int status, string message)
+    {
+        context.Items[FailureLog.ReasonKey] = message;
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["error"] = message });
+        return context.Response.Body.WriteAsync(body).AsTask();
+    }
+
+    public static IResult Fail(HttpContext context, int status, string message)
+    {
+        context.Items[FailureLog.ReasonKey] = message;
+        return Results.Json(new Dictionary<string, string> { ["error"] = message }, statusCode: status);
+    }
+
+    public static IResult Json(byte[] body) => Results.Bytes(body, "application/json; charset=utf-8");
+
+    /// <summary>The base of absolute URLs: the configured public address, else the one this request came to.</summary>
+    public static string PublicBase(HttpContext context, ServerOptions options)
+    {
+        if (options.PublicUrl is { } configured)
+        {
+            return configured.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        }
+        var request = context.Request;
+        return $"{request.Scheme}://{request.Host.ToUriComponent()}{request.PathBase.ToUriComponent()}";
+    }
+}

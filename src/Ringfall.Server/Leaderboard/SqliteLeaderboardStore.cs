@@ -1,0 +1,515 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+
+using Microsoft.Data.Sqlite;
+
+namespace Ringfall.Server.Leaderboard;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode. Writes queue to one writer that commits whatever has queued
+/// as one transaction (group commit), so many posts share one commit. Ranks come from per-level and per-block
+/// counts kept in the same transactions, so a rank costs a few hundred summed rows plus the players of the
+/// poster's own level, never a count over the whole board. Reads run on their own connections in parallel.
+/// </summary>
+public sealed class SqliteLeaderboardStore : ILeaderboardStore
+{
+    /// <summary>Levels per block of the second count table: 100,001 levels make at most 391 blocks.</summary>
+    public const int BlockSize = 256;
+
+    private const int MaxBatch = 256;
+
+    private readonly string connectionString;
+    private readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentBag<Reader> readers = [];
+    private readonly Task writerLoop;
+    private readonly Task checkpointLoop;
+    private readonly CancellationTokenSource stopping = new();
+    private int disposed;
+
+    private SqliteLeaderboardStore(string path)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = 5,
+        }.ToString();
+        writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        checkpointLoop = Task.Run(CheckpointLoopAsync);
+    }
+
+    public string Kind => "sqlite";
+
+    public string Path { get; }
+
+    /// <summary>Opens (creating when missing) the store file and its schema.</summary>
+    public static SqliteLeaderboardStore Open(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        using (var connection = OpenConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            Exec(connection, "PRAGMA journal_mode=WAL;");
+            Exec(connection, Schema);
+        }
+        return new SqliteLeaderboardStore(path);
+    }
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS players(
+            package TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            reached INTEGER NOT NULL,
+            PRIMARY KEY(package, user_id)) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS players_order ON players(package, level DESC, reached, user_id DESC);
+        CREATE TABLE IF NOT EXISTS level_counts(
+            package TEXT NOT NULL, level INTEGER NOT NULL, n INTEGER NOT NULL,
+            PRIMARY KEY(package, level)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS block_counts(
+            package TEXT NOT NULL, block INTEGER NOT NULL, n INTEGER NOT NULL,
+            PRIMARY KEY(package, block)) WITHOUT ROWID;
+        -- The counts follow the players table inside SQLite itself, so every writer (the server, an operator's
+        -- command) keeps them right in the same transaction.
+        CREATE TRIGGER IF NOT EXISTS players_added AFTER INSERT ON players BEGIN
+            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
+                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
+            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
+                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS players_raised AFTER UPDATE OF level ON players WHEN old.level <> new.level BEGIN
+            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
+            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
+            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
+                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
+            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
+                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS players_removed AFTER DELETE ON players BEGIN
+            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
+            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
+        END;
+        PRAGMA user_version=1;
+        """;
+
+    private static SqliteConnection OpenConnection(string cs)
+    {
+        var connection = new SqliteConnection(cs);
+        connection.Open();
+        // Reads go through a memory map shared by every connection instead of a page cache per connection.
+        Exec(connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA mmap_size=1073741824;");
+        return connection;
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public async Task<int> SubmitAsync(Submission submission, CancellationToken cancellationToken = default)
+    {
+        var stored = await EnqueueAsync(new SubmitOp(submission)).ConfigureAwait(false);
+        return ReadWith(r => r.Rank(submission.Package, submission.UserId, stored.Level, stored.Ticks));
+    }
+
+    public Task<IReadOnlyList<LeaderboardRow>> TopAsync(string package, int count, CancellationToken cancellationToken = default) =>
+        Task.FromResult(ReadWith(r => r.Top(package, count)));
+
+    public Task<long> CountAsync(string package, CancellationToken cancellationToken = default) =>
+        Task.FromResult(ReadWith(r => r.Count(package)));
+
+    public Task<PlayerRecord?> GetPlayerAsync(string package, string userId, CancellationToken cancellationToken = default) =>
+        Task.FromResult(ReadWith(r => r.Player(package, userId)));
+
+    public Task<int?> RankAsync(string package, string userId, CancellationToken cancellationToken = default) =>
+        Task.FromResult(ReadWith(r => r.Player(package, userId) is { } p ? r.Rank(package, userId, p.Level, p.Ticks) : (int?)null));
+
+    public async Task<bool> RemovePlayerAsync(string package, string userId, CancellationToken cancellationToken = default) =>
+        (await EnqueueAsync(new RemoveOp(package, userId)).ConfigureAwait(false)).Level >= 0;
+
+    public async Task<bool> RenamePlayerAsync(string package, string userId, string name, CancellationToken cancellationToken = default) =>
+        (await EnqueueAsync(new RenameOp(package, userId, name)).ConfigureAwait(false)).Level >= 0;
+
+    /// <summary>A consistent copy of the whole store, written while it keeps serving.</summary>
+    public void BackupTo(string target)
+    {
+        var full = System.IO.Path.GetFullPath(target);
+        if (File.Exists(full))
+        {
+            throw new IOException($"{full} exists already; a backup never overwrites a file");
+        }
+        try
+        {
+            using var connection = OpenConnection(connectionString);
+            using var command = connection.CreateCommand();
+            command.CommandText = "VACUUM INTO $target;";
+            command.Parameters.AddWithValue("$target", full);
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException($"backup to {full} failed: {e.Message}", e);
+        }
+    }
+
+    private Task<StoredLevel> EnqueueAsync(WriteOp op)
+    {
+        if (Volatile.Read(ref disposed) != 0 || !queue.Writer.TryWrite(op))
+        {
+            throw new StoreUnavailableException("the store is shutting down");
+        }
+        return op.Done.Task;
+    }
+
+    private T ReadWith<T>(Func<Reader, T> read)
+    {
+        if (!readers.TryTake(out var reader))
+        {
+            try
+            {
+                reader = new Reader(OpenConnection(connectionString));
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreUnavailableException($"sqlite store cannot be opened: {e.Message}", e);
+            }
+        }
+        try
+        {
+            var result = read(reader);
+            readers.Add(reader);
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            reader.Dispose();
+            throw new StoreUnavailableException($"sqlite read failed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The writer keeps a larger page cache and leaves checkpoints to <see cref="CheckpointLoopAsync"/>, so a
+    /// commit only appends to the log and never waits for the database file to be rewritten and synced.
+    /// </summary>
+    private SqliteConnection OpenWriterConnection()
+    {
+        var connection = OpenConnection(connectionString);
+        Exec(connection, "PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint=0;");
+        return connection;
+    }
+
+    /// <summary>Copies the log into the database file once a second, beside the writer (a passive checkpoint never blocks it).</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        SqliteConnection? connection = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    connection ??= OpenConnection(connectionString);
+                    Exec(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or broken: the next tick tries again on a fresh connection.
+                    connection?.Dispose();
+                    connection = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Shutting down.
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                try
+                {
+                    Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+                }
+                catch (SqliteException)
+                {
+                    // The log stays; SQLite replays it at the next open.
+                }
+                connection.Dispose();
+            }
+        }
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        Writer? writer = null;
+        var batch = new List<WriteOp>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op))
+            {
+                batch.Add(op);
+            }
+            try
+            {
+                writer ??= new Writer(OpenWriterConnection());
+                var results = writer.Run(batch);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Done.TrySetResult(results[i]);
+                }
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                // The connection may be broken (disk gone, file replaced): start from a fresh one next time.
+                writer?.Dispose();
+                writer = null;
+                var failure = new StoreUnavailableException($"sqlite write failed: {e.Message}", e);
+                foreach (var op in batch)
+                {
+                    op.Done.TrySetException(failure);
+                }
+            }
+        }
+        writer?.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+        queue.Writer.TryComplete();
+        await writerLoop.ConfigureAwait(false);
+        await stopping.CancelAsync().ConfigureAwait(false);
+        await checkpointLoop.ConfigureAwait(false);
+        stopping.Dispose();
+        while (readers.TryTake(out var reader))
+        {
+            reader.Dispose();
+        }
+    }
+
+    /// <summary>The level and tick a player holds after a write; Level -1 when there was no such player.</summary>
+    private readonly record struct StoredLevel(int Level, long Ticks);
+
+    private abstract class WriteOp
+    {
+        public TaskCompletionSource<StoredLevel> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public abstract StoredLevel Run(Writer writer);
+    }
+
+    private sealed class SubmitOp(Submission s) : WriteOp
+    {
+        public override StoredLevel Run(Writer writer) => writer.Submit(s);
+    }
+
+    private sealed class RemoveOp(string package, string userId) : WriteOp
+    {
+        public override StoredLevel Run(Writer writer) => writer.Remove(package, userId);
+    }
+
+    private sealed class RenameOp(string package, string userId, string name) : WriteOp
+    {
+        public override StoredLevel Run(Writer writer) => writer.Rename(package, userId, name);
+    }
+
+    /// <summary>The one connection that writes, with its statements prepared once.</summary>
+    private sealed class Writer : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand begin;
+        private readonly SqliteCommand commit;
+        private readonly SqliteCommand rollback;
+        private readonly SqliteCommand upsert;
+        private readonly SqliteCommand select;
+        private readonly SqliteCommand rename;
+        private readonly SqliteCommand delete;
+
+        public Writer(SqliteConnection connection)
+        {
+            this.connection = connection;
+            begin = Command("BEGIN IMMEDIATE;");
+            commit = Command("COMMIT;");
+            rollback = Command("ROLLBACK;");
+            // One statement per post: the best level with the time it was first reached, and the latest name.
+            // SET expressions read the row as it was before the update.
+            upsert = Command("""
+                INSERT INTO players(package, user_id, name, level, reached) VALUES($p, $u, $n, $l, $t)
+                ON CONFLICT(package, user_id) DO UPDATE SET
+                    name = excluded.name,
+                    reached = CASE WHEN excluded.level > players.level THEN excluded.reached ELSE players.reached END,
+                    level = MAX(players.level, excluded.level)
+                RETURNING level, reached;
+                """, "$p", "$u", "$n", "$l", "$t");
+            select = Command("SELECT level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
+            rename = Command("UPDATE players SET name=$n WHERE package=$p AND user_id=$u;", "$p", "$u", "$n");
+            delete = Command("DELETE FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
+        }
+
+        private SqliteCommand Command(string sql, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in names)
+            {
+                command.Parameters.Add(new SqliteParameter(name, null));
+            }
+            command.Prepare();
+            return command;
+        }
+
+        private static void Set(SqliteCommand command, params object[] values)
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                command.Parameters[i].Value = values[i];
+            }
+        }
+
+        public StoredLevel[] Run(List<WriteOp> batch)
+        {
+            var results = new StoredLevel[batch.Count];
+            begin.ExecuteNonQuery();
+            try
+            {
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    results[i] = batch[i].Run(this);
+                }
+                commit.ExecuteNonQuery();
+            }
+            catch
+            {
+                try
+                {
+                    rollback.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // The transaction is gone with the connection; the caller replaces it.
+                }
+                throw;
+            }
+            return results;
+        }
+
+        public StoredLevel Submit(Submission s)
+        {
+            Set(upsert, s.Package, s.UserId, s.Name, s.Level, s.Ticks);
+            using var reader = upsert.ExecuteReader();
+            return reader.Read() ? new StoredLevel(reader.GetInt32(0), reader.GetInt64(1)) : throw new InvalidOperationException("the upsert returned no row");
+        }
+
+        public StoredLevel Remove(string package, string userId)
+        {
+            Set(select, package, userId);
+            StoredLevel old;
+            using (var reader = select.ExecuteReader())
+            {
+                if (!reader.Read())
+                {
+                    return new StoredLevel(-1, 0);
+                }
+                old = new StoredLevel(reader.GetInt32(0), reader.GetInt64(1));
+            }
+            Set(delete, package, userId);
+            delete.ExecuteNonQuery();
+            return old;
+        }
+
+        public StoredLevel Rename(string package, string userId, string name)
+        {
+            Set(rename, package, userId, name);
+            return rename.ExecuteNonQuery() == 0 ? new StoredLevel(-1, 0) : new StoredLevel(0, 0);
+        }
+
+        public void Dispose() => connection.Dispose();
+    }
+
+    /// <summary>A read connection with its statements prepared once; one caller at a time.</summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand rank;
+        private readonly SqliteCommand top;
+        private readonly SqliteCommand count;
+        private readonly SqliteCommand player;
+
+        public Reader(SqliteConnection connection)
+        {
+            this.connection = connection;
+            rank = Command("""
+                SELECT
+                  (SELECT COALESCE(SUM(n), 0) FROM block_counts WHERE package=$p AND block > $b)
+                + (SELECT COALESCE(SUM(n), 0) FROM level_counts WHERE package=$p AND level > $l AND level < $e)
+                + (SELECT COUNT(*) FROM players WHERE package=$p AND level=$l AND reached < $t)
+                + (SELECT COUNT(*) FROM players WHERE package=$p AND level=$l AND reached = $t AND user_id > $u);
+                """, "$p", "$b", "$l", "$e", "$t", "$u");
+            top = Command("SELECT user_id, name, level, reached FROM players WHERE package=$p ORDER BY level DESC, reached, user_id DESC LIMIT $n;", "$p", "$n");
+            count = Command("SELECT COALESCE(SUM(n), 0) FROM block_counts WHERE package=$p;", "$p");
+            player = Command("SELECT name, level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
+        }
+
+        private SqliteCommand Command(string sql, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in names)
+            {
+                command.Parameters.Add(new SqliteParameter(name, null));
+            }
+            command.Prepare();
+            return command;
+        }
+
+        public int Rank(string package, string userId, int level, long ticks)
+        {
+            var block = level / BlockSize;
+            rank.Parameters[0].Value = package;
+            rank.Parameters[1].Value = block;
+            rank.Parameters[2].Value = level;
+            rank.Parameters[3].Value = (block + 1) * BlockSize;
+            rank.Parameters[4].Value = ticks;
+            rank.Parameters[5].Value = userId;
+            return 1 + Convert.ToInt32(rank.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public IReadOnlyList<LeaderboardRow> Top(string package, int n)
+        {
+            top.Parameters[0].Value = package;
+            top.Parameters[1].Value = n;
+            var rows = new List<LeaderboardRow>(n);
+            using var reader = top.ExecuteReader();
+            while (reader.Read())
+            {
+                rows.Add(new LeaderboardRow(rows.Count + 1, reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+            }
+            return rows;
+        }
+
+        public long Count(string package)
+        {
+            count.Parameters[0].Value = package;
+            return Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public PlayerRecord? Player(string package, string userId)
+        {
+            player.Parameters[0].Value = package;
+            player.Parameters[1].Value = userId;
+            using var reader = player.ExecuteReader();
+            return reader.Read() ? new PlayerRecord(userId, reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
+        }
+
+        public void Dispose() => connection.Dispose();
+    }
+}

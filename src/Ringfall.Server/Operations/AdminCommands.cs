@@ -1,0 +1,69 @@
+using Ringfall.Server.Leaderboard;
+
+namespace Ringfall.Server.Operations;
+
+/// <summary>
+/// The operator's commands. Leaderboard posts are unauthenticated (the game's request carries no credential),
+/// so a bad name or a forged score is handled here, by someone with access to the store.
+/// </summary>
+public static class AdminCommands
+{
+    public static async Task<int> RunAsync(CommandLine command, TextWriter output, TextWriter error)
+    {
+        var args = command.Args;
+        try
+        {
+            if (command.Command == "backup")
+            {
+                if (!args.TryGetValue("to", out var target))
+                {
+                    throw new ArgumentException("backup needs --to FILE");
+                }
+                if (command.Options.Store != StoreKind.Sqlite)
+                {
+                    throw new ArgumentException("backup copies the SQLite store; Redis keeps its own (AOF or BGSAVE, see docs/server-api.md)");
+                }
+                await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"));
+                sqlite.BackupTo(target);
+                await output.WriteLineAsync($"backup written to {Path.GetFullPath(target)}");
+                return 0;
+            }
+
+            if (!args.TryGetValue("package", out var package) || !Checks.PackageShape(package))
+            {
+                throw new ArgumentException($"{command.Command} needs --package PACKAGE");
+            }
+            if (Checks.UserId(args.GetValueOrDefault("user"), out var userId) is { } badUser)
+            {
+                throw new ArgumentException($"--user: {badUser}");
+            }
+            await using var store = ServerHost.OpenStore(command.Options);
+            if (command.Command == "remove-player")
+            {
+                var removed = await store.RemovePlayerAsync(package, userId);
+                await output.WriteLineAsync(removed ? $"removed {userId} from {package}" : $"{userId} is not on the {package} leaderboard");
+                return removed ? 0 : 1;
+            }
+
+            // reset-name: the name the game itself gives a new player, unless one is given.
+            var wanted = args.GetValueOrDefault("name") ?? "Player " + userId[..4];
+            if (Checks.Name(wanted, out var name) is { } badName)
+            {
+                throw new ArgumentException($"--name: {badName}");
+            }
+            var renamed = await store.RenamePlayerAsync(package, userId, name);
+            await output.WriteLineAsync(renamed ? $"{userId} on {package} is now \"{name}\"" : $"{userId} is not on the {package} leaderboard");
+            return renamed ? 0 : 1;
+        }
+        catch (ArgumentException e)
+        {
+            await error.WriteLineAsync($"Ringfall.Server {command.Command}: {e.Message}");
+            return 2;
+        }
+        catch (Exception e) when (e is StoreUnavailableException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await error.WriteLineAsync($"Ringfall.Server {command.Command}: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+using Ringfall.Server.Leaderboard;
+
+namespace Ringfall.Server.Operations;
+
+/// <summary>
+/// One structured log line per failed request (status 400 and up), with the reason the endpoint gave. A store
+/// that is down becomes 503 here, with Retry-After, whatever endpoint met it; a fault of ours becomes 500.
+/// </summary>
+public sealed class FailureLog(RequestDelegate next, ILogger<FailureLog> logger, ServerMetrics metrics, string storeKind)
+{
+    public const string ReasonKey = "ringfall.reason";
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e)
+        {
+            metrics.StoreErrors.WithLabels(storeKind).Inc();
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                context.Response.Headers.RetryAfter = "5";
+                await Reply.Error(context, StatusCodes.Status503ServiceUnavailable, "the leaderboard store is unavailable; try again later").ConfigureAwait(false);
+            }
+            context.Items[ReasonKey] = e.Message;
+        }
+        catch (BadHttpRequestException e)
+        {
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                await Reply.Error(context, e.StatusCode, e.StatusCode == 413 ? "the request body is too large" : "malformed request").ConfigureAwait(false);
+            }
+            context.Items[ReasonKey] = e.Message;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            context.Items[ReasonKey] = "client went away";
+            context.Response.StatusCode = 499;
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "unhandled fault in {Method} {Path}", context.Request.Method, context.Request.Path.Value);
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                await Reply.Error(context, StatusCodes.Status500InternalServerError, "internal error").ConfigureAwait(false);
+            }
+            context.Items[ReasonKey] = e.GetType().Name;
+        }
+        var status = context.Response.StatusCode;
+        if (status >= 400)
+        {
+            metrics.Failures.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
+            var reason = context.Items.TryGetValue(ReasonKey, out var r) ? r as string : null;
+            var level = status >= 500 ? LogLevel.Error : LogLevel.Warning;
+            logger.Log(level, "request failed method={Method} path={Path} status={Status} client={Client} reason={Reason} elapsed_ms={ElapsedMs:F1}",
+                context.Request.Method, context.Request.Path.Value, status, context.Connection.RemoteIpAddress?.ToString() ?? "-",
+                reason ?? "-", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Prometheus;
+
+namespace Ringfall.Server.Operations;
+
+/// <summary>The server's own metrics, in a registry of this server (two servers in one test process never meet).</summary>
+public sealed class ServerMetrics
+{
+    public ServerMetrics()
+    {
+        Registry = Metrics.NewCustomRegistry();
+        var factory = Metrics.WithCustomRegistry(Registry);
+        StoreErrors = factory.CreateCounter("ringfall_store_errors_total", "Store operations that failed (the request got 503).", ["store"]);
+        LeaderboardPlayers = factory.CreateGauge("ringfall_leaderboard_players", "Players on the leaderboard, per package.", ["package"]);
+        AdFills = factory.CreateCounter("ringfall_ad_requests_total", "Ad creative requests by network, kind and outcome.", ["network", "kind", "outcome"]);
+        Failures = factory.CreateCounter("ringfall_request_failures_total", "Requests answered with a status of 400 or more.", ["status"]);
+    }
+
+    public CollectorRegistry Registry { get; }
+
+    public Counter StoreErrors { get; }
+
+    public Gauge LeaderboardPlayers { get; }
+
+    public Counter AdFills { get; }
+
+    public Counter Failures { get; }
+}

@@ -1,0 +1,50 @@
+using Ringfall.Server;
+using Ringfall.Server.Operations;
+
+CommandLine command;
+try
+{
+    command = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}\n\n{CommandLine.Usage}");
+    return 2;
+}
+
+switch (command.Command)
+{
+    case "help":
+        Console.WriteLine(CommandLine.Usage);
+        return 0;
+    case "serve":
+        break;
+    default:
+        return await AdminCommands.RunAsync(command, Console.Out, Console.Error);
+}
+
+ServerHost host;
+try
+{
+    host = ServerHost.Create(command.Options);
+}
+catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+{
+    await Console.Error.WriteLineAsync($"Ringfall.Server: cannot open the leaderboard store: {e.Message}");
+    return 1;
+}
+try
+{
+    await host.RunAsync();
+}
+catch (IOException e)
+{
+    // Kestrel reports a port in use this way.
+    await Console.Error.WriteLineAsync($"Ringfall.Server: cannot listen on {command.Options.Urls}: {e.Message}");
+    return 1;
+}
+finally
+{
+    await host.DisposeAsync();
+}
+return 0;

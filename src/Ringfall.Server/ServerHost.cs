@@ -1,0 +1,279 @@
+using System.Net;
+using System.Threading.RateLimiting;
+
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+using Prometheus;
+
+using Ringfall.Server.Content;
+using Ringfall.Server.Leaderboard;
+using Ringfall.Server.Operations;
+
+namespace Ringfall.Server;
+
+/// <summary>One running server: Kestrel, the content in service and the leaderboard store.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int disposed;
+
+    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store)
+    {
+        this.app = app;
+        State = state;
+        Store = store;
+    }
+
+    public ServerState State { get; }
+
+    public ILeaderboardStore Store { get; }
+
+    public ContentCatalog Content => State.Content;
+
+    /// <summary>The addresses Kestrel listens on (port 0 in the options becomes the port it got).</summary>
+    public IReadOnlyList<Uri> Addresses =>
+        [.. app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a))];
+
+    public IHostApplicationLifetime Lifetime => app.Lifetime;
+
+    /// <summary>Opens the store, reads the content and builds the pipeline; nothing listens until <see cref="StartAsync"/>.</summary>
+    public static ServerHost Create(ServerOptions options, Action<ILoggingBuilder>? logging = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Forms.MaxBody;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
+        builder.Logging.ClearProviders();
+        if (logging is null)
+        {
+            if (options.JsonLogs)
+            {
+                builder.Logging.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
+            }
+            else
+            {
+                builder.Logging.AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.UseUtcTimestamp = true;
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                });
+            }
+        }
+        else
+        {
+            logging(builder.Logging);
+        }
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+
+        var store = OpenStore(options);
+        var metrics = new ServerMetrics();
+        ContentCatalog? content = null;
+        PartitionedRateLimiter<string>? playerLimiter = null;
+        try
+        {
+            builder.Services.AddSingleton(metrics);
+            builder.Services.AddSingleton(store);
+            var contentLogger = new DeferredLogger();
+            content = new ContentCatalog(options.ResolveContentDir(), contentLogger);
+            builder.Services.AddSingleton(content);
+            builder.Services.AddSingleton(contentLogger);
+            if (options.RateLimits)
+            {
+                playerLimiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.RatePerPlayer)));
+                builder.Services.AddRateLimiter(r =>
+                {
+                    r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                    r.OnRejected = async (ctx, ct) =>
+                    {
+                        ctx.HttpContext.Response.Headers.RetryAfter = "60";
+                        await Reply.Error(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests from this address").ConfigureAwait(false);
+                    };
+                    r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                        ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/metrics")
+                            ? RateLimitPartition.GetNoLimiter("operator")
+                            : RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "-", _ => Bucket(options.RatePerAddress)));
+                });
+            }
+            if (options.TrustedProxies.Count > 0)
+            {
+                builder.Services.Configure<ForwardedHeadersOptions>(f =>
+                {
+                    f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost;
+                    f.KnownIPNetworks.Clear();
+                    f.KnownProxies.Clear();
+                    foreach (var network in options.TrustedProxies)
+                    {
+                        f.KnownIPNetworks.Add(network);
+                    }
+                    f.ForwardLimit = 1;
+                });
+            }
+
+            var app = builder.Build();
+            contentLogger.Target = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content");
+            var state = new ServerState(options, content, new LeaderboardService(store), new FillDice(options.Seed), metrics, playerLimiter);
+
+            if (options.TrustedProxies.Count > 0)
+            {
+                app.UseForwardedHeaders();
+            }
+            app.UseMiddleware<FailureLog>(store.Kind);
+            app.UseHttpMetrics(o =>
+            {
+                o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry));
+                o.ReduceStatusCodeCardinality();
+            });
+            if (options.RateLimits)
+            {
+                app.UseRateLimiter();
+            }
+            app.MapMetrics("/metrics", metrics.Registry);
+            Endpoints.Map(app, state);
+            RegisterGauges(metrics, store, content, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Metrics"));
+            app.Lifetime.ApplicationStopped.Register(() =>
+            {
+                content.Dispose();
+                playerLimiter?.Dispose();
+            });
+            return new ServerHost(app, state, store);
+        }
+        catch
+        {
+            content?.Dispose();
+            playerLimiter?.Dispose();
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+    }
+
+    /// <summary>A bucket that takes a burst of <paramref name="perMinute"/> and refills at that rate, evenly.</summary>
+    private static TokenBucketRateLimiterOptions Bucket(int perMinute) => new()
+    {
+        TokenLimit = perMinute,
+        QueueLimit = 0,
+        ReplenishmentPeriod = perMinute >= 60 ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(60.0 / perMinute),
+        TokensPerPeriod = perMinute >= 60 ? perMinute / 60 : 1,
+        AutoReplenishment = true,
+    };
+
+    public static ILeaderboardStore OpenStore(ServerOptions options) => options.Store switch
+    {
+        StoreKind.Redis => RedisLeaderboardStore.Connect(options.RedisEndpoint, options.RedisPrefix),
+        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db")),
+    };
+
+    private static void RegisterGauges(ServerMetrics metrics, ILeaderboardStore store, ContentCatalog content, ILogger logger)
+    {
+        metrics.Registry.AddBeforeCollectCallback(async cancellationToken =>
+        {
+            foreach (var package in content.Current.Apps.Keys)
+            {
+                try
+                {
+                    using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+                    timeout.CancelAfter(TimeSpan.FromSeconds(2));
+                    metrics.LeaderboardPlayers.WithLabels(package).Set(await store.CountAsync(package, timeout.Token).ConfigureAwait(false));
+                }
+                catch (StoreUnavailableException e)
+                {
+                    metrics.StoreErrors.WithLabels(store.Kind).Inc();
+                    logger.LogWarning("metrics: leaderboard size of {Package} unavailable: {Error}", package, e.Message);
+                }
+            }
+        });
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken = default) => app.StartAsync(cancellationToken);
+
+    /// <summary>Runs until SIGTERM or Ctrl+C; requests in flight finish first.</summary>
+    public Task RunAsync() => app.RunAsync();
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            await app.StopAsync().ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped already or not started.
+        }
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+/// <summary>A logger that writes to the host's logger once the host exists (the content is read before).</summary>
+internal sealed class DeferredLogger : ILogger
+{
+    private readonly List<(LogLevel Level, string Text)> early = [];
+
+    private ILogger? target;
+
+    public ILogger? Target
+    {
+        get => target;
+        set
+        {
+            lock (early)
+            {
+                target = value;
+                if (value is not null)
+                {
+                    foreach (var (level, text) in early)
+                    {
+#pragma warning disable CA2254 // The text was formatted already.
+                        value.Log(level, text);
+#pragma warning restore CA2254
+                    }
+                    early.Clear();
+                }
+            }
+        }
+    }
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (early)
+        {
+            if (target is { } t)
+            {
+                t.Log(logLevel, eventId, state, exception, formatter);
+                return;
+            }
+            early.Add((logLevel, formatter(state, exception)));
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Net;
+
+namespace Ringfall.Server;
+
+/// <summary>Which leaderboard store the server runs on.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Redis,
+}
+
+/// <summary>Everything the command line sets. Defaults are what a developer wants from a bare <c>dotnet run</c>.</summary>
+public sealed class ServerOptions
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    public string Urls { get; set; } = DefaultUrl;
+    public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
+    public StoreKind Store { get; set; } = StoreKind.Sqlite;
+    public string RedisEndpoint { get; set; } = "127.0.0.1:6379";
+    public string RedisPrefix { get; set; } = "ringfall";
+
+    /// <summary>Base of the absolute URLs in replies; null takes the address each request came to.</summary>
+    public Uri? PublicUrl { get; set; }
+
+    /// <summary>Proxies whose X-Forwarded-* headers are believed. Empty: the headers are ignored.</summary>
+    public List<IPNetwork> TrustedProxies { get; } = [];
+
+    public bool RateLimits { get; set; } = true;
+
+    /// <summary>Requests one client address may burst; the bucket refills at this many per minute.</summary>
+    public int RatePerAddress { get; set; } = 1000;
+
+    /// <summary>Leaderboard posts one player may burst; refills at this many per minute. The game posts ≤ 6 a minute.</summary>
+    public int RatePerPlayer { get; set; } = 30;
+
+    /// <summary>Seed of the fill-rate draws, so a test run repeats; null draws from a shared random source.</summary>
+    public int? Seed { get; set; }
+
+    public bool JsonLogs { get; set; }
+
+    /// <summary>How long a shut-down waits for requests in flight.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir))
+        {
+            return Path.GetFullPath(DataDir);
+        }
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Ringfall.Server");
+    }
+
+    public string ResolveContentDir() =>
+        !string.IsNullOrEmpty(ContentDir)
+            ? Path.GetFullPath(ContentDir)
+            : Path.Combine(AppContext.BaseDirectory, "content");
+}
+
+/// <summary>The result of reading the command line: run the server, run an operator command, or print help.</summary>
+public sealed record CommandLine(string Command, ServerOptions Options, IReadOnlyDictionary<string, string> Args)
+{
+    public const string Usage = """
+        Ringfall.Server: the maker's server (ad configuration, promotion list, leaderboard, ad creatives).
+
+        Usage:
+          Ringfall.Server [options]                 serve
+          Ringfall.Server remove-player --package P --user ID [options]
+          Ringfall.Server reset-name --package P --user ID [--name NAME] [options]
+          Ringfall.Server backup --to FILE [options]   consistent copy of the SQLite store
+
+        Options:
+          --urls URL                 where to listen (default http://127.0.0.1:5080; several separated by ';')
+          --data-dir DIR             SQLite store folder (default $XDG_DATA_HOME/Ringfall.Server,
+                                     else ~/.local/share/Ringfall.Server)
+          --content DIR              content folder (default: the content folder beside the program)
+          --store sqlite|redis       leaderboard store (default sqlite)
+          --redis HOST:PORT          Redis server for --store redis (default 127.0.0.1:6379)
+          --redis-prefix TEXT        prefix of the Redis keys (default ringfall)
+          --public-url URL           base of the absolute URLs in replies (default: the address asked)
+          --trusted-proxy IP[/BITS]  believe X-Forwarded-For/-Proto/-Host from this proxy (repeatable)
+          --rate-limit on|off        per-address and per-player rate limits (default on)
+          --rate-per-address N       burst and per-minute refill per client address (default 1000)
+          --rate-per-player N        leaderboard burst and per-minute refill per player (default 30)
+          --seed N                   seed the ad fill draws (tests and demos)
+          --log text|json            log format (default text)
+          --help                     this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> argv)
+    {
+        var options = new ServerOptions();
+        var extra = new Dictionary<string, string>(StringComparer.Ordinal);
+        var command = "serve";
+        var i = 0;
+        if (argv.Count > 0 && !argv[0].StartsWith("--", StringComparison.Ordinal))
+        {
+            command = argv[0];
+            i = 1;
+            if (command is not ("remove-player" or "reset-name" or "backup"))
+            {
+                throw new ArgumentException($"unknown command '{command}'");
+            }
+        }
+        for (; i < argv.Count; i++)
+        {
+            var name = argv[i];
+            if (name is "--help" or "-h")
+            {
+                return new CommandLine("help", options, extra);
+            }
+            string Value()
+            {
+                if (i + 1 >= argv.Count)
+                {
+                    throw new ArgumentException($"{name} needs a value");
+                }
+                return argv[++i];
+            }
+            switch (name)
+            {
+                case "--urls": options.Urls = Value(); break;
+                case "--data-dir": options.DataDir = Value(); break;
+                case "--content": options.ContentDir = Value(); break;
+                case "--store":
+                    options.Store = Value() switch
+                    {
+                        "sqlite" => StoreKind.Sqlite,
+                        "redis" => StoreKind.Redis,
+                        var v => throw new ArgumentException($"--store must be sqlite or redis, not '{v}'"),
+                    };
+                    break;
+                case "--redis": options.RedisEndpoint = Value(); break;
+                case "--redis-prefix": options.RedisPrefix = Value(); break;
+                case "--public-url":
+                    {
+                        var v = Value();
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        {
+                            throw new ArgumentException($"--public-url must be an absolute http(s) URL, not '{v}'");
+                        }
+                        options.PublicUrl = uri;
+                        break;
+                    }
+                case "--trusted-proxy":
+                    {
+                        var v = Value();
+                        if (IPNetwork.TryParse(v, out var net))
+                        {
+                            options.TrustedProxies.Add(net);
+                        }
+                        else if (IPAddress.TryParse(v, out var ip))
+                        {
+                            options.TrustedProxies.Add(new IPNetwork(ip, ip.GetAddressBytes().Length * 8));
+                        }
+                        else
+                        {
+                            throw new ArgumentException($"--trusted-proxy needs an address or network, not '{v}'");
+                        }
+                        break;
+                    }
+                case "--rate-limit":
+                    options.RateLimits = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var v => throw new ArgumentException($"--rate-limit must be on or off, not '{v}'"),
+                    };
+                    break;
+                case "--rate-per-address": options.RatePerAddress = PositiveInt(name, Value()); break;
+                case "--rate-per-player": options.RatePerPlayer = PositiveInt(name, Value()); break;
+                case "--seed":
+                    options.Seed = int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+                        ? seed
+                        : throw new ArgumentException("--seed needs an integer");
+                    break;
+                case "--log":
+                    options.JsonLogs = Value() switch
+                    {
+                        "text" => false,
+                        "json" => true,
+                        var v => throw new ArgumentException($"--log must be text or json, not '{v}'"),
+                    };
+                    break;
+                case "--package" or "--user" or "--name" or "--to":
+                    extra[name[2..]] = Value();
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{name}'");
+            }
+        }
+        return new CommandLine(command, options, extra);
+    }
+
+    private static int PositiveInt(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{name} needs a positive integer, not '{value}'");
+}

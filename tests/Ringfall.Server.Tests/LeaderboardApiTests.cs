@@ -1,0 +1,171 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Ringfall.Server.Tests;
+
+public sealed class LeaderboardApiTests : IAsyncLifetime
+{
+    private const string Ringfall = "com.velmora.ringfall";
+    private readonly TempDir dir = new();
+    private readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 1, 0, 0, 0, TimeSpan.Zero)) { AutoAdvanceAmount = TimeSpan.FromSeconds(1) };
+    private LiveServer server = null!;
+
+    // Every post reads the clock once, so each arrives a second after the one before.
+    public async Task InitializeAsync() =>
+        server = await LiveServer.StartAsync(new ServerOptions { DataDir = dir.Sub("data"), RateLimits = false, Clock = clock });
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        dir.Dispose();
+    }
+
+    private static string Id(int n) => new Guid(n, 7, 7, [1, 2, 3, 4, 5, 6, 7, 8]).ToString("D");
+
+    internal static async Task<JsonElement> Ranking(HttpResponseMessage response)
+    {
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task ReplyIsTheRankingWithTheTopRowsAndThePostersRank()
+    {
+        await server.PostScoreAsync(Id(1), 10, "Ada");
+        var reply = await Ranking(await server.PostScoreAsync(Id(2), 4, "Bo"));
+        Assert.Equal(["userCurRank", "list"], reply.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(2, reply.GetProperty("userCurRank").GetInt32());
+        var rows = reply.GetProperty("list").EnumerateArray().ToList();
+        Assert.Equal(["userId", "rank", "name", "level"], rows[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal((Id(1), 1, "Ada", 10), (rows[0].GetProperty("userId").GetString(), rows[0].GetProperty("rank").GetInt32(), rows[0].GetProperty("name").GetString(), rows[0].GetProperty("level").GetInt32()));
+        Assert.Equal((Id(2), 2), (rows[1].GetProperty("userId").GetString(), rows[1].GetProperty("rank").GetInt32()));
+    }
+
+    [Fact]
+    public async Task ListHoldsTheTopFiftyAndThePosterFarBelowStillGetsTheirRank()
+    {
+        for (var i = 1; i <= 60; i++)
+        {
+            await server.PostScoreAsync(Id(i), 100 + i, "P" + i);
+        }
+        var reply = await Ranking(await server.PostScoreAsync(Id(99), 1, "Last"));
+        Assert.Equal(61, reply.GetProperty("userCurRank").GetInt32());
+        var rows = reply.GetProperty("list").EnumerateArray().ToList();
+        Assert.Equal(50, rows.Count);
+        Assert.Equal(Enumerable.Range(1, 50), rows.Select(r => r.GetProperty("rank").GetInt32()));
+        Assert.Equal(160, rows[0].GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public async Task RankingRulesHoldOverHttp_TiesLowerLevelsAndNewNames()
+    {
+        await server.PostScoreAsync(Id(1), 8, "First");
+        await server.PostScoreAsync(Id(2), 8, "Second");
+        var reply = await Ranking(await server.PostScoreAsync(Id(1), 3, "First renamed"));
+        Assert.Equal(1, reply.GetProperty("userCurRank").GetInt32());
+        var top = reply.GetProperty("list").EnumerateArray().ToList();
+        Assert.Equal(("First renamed", 8), (top[0].GetProperty("name").GetString(), top[0].GetProperty("level").GetInt32()));
+        Assert.Equal(2, (await Ranking(await server.PostScoreAsync(Id(2), 8, "Second"))).GetProperty("userCurRank").GetInt32());
+        Assert.Equal(1, (await Ranking(await server.PostScoreAsync(Id(2), 9, "Second"))).GetProperty("userCurRank").GetInt32());
+    }
+
+    [Fact]
+    public async Task NamesAreStoredTrimmed_AndIdsInOneSpelling()
+    {
+        var upper = Id(5).ToUpperInvariant();
+        var reply = await Ranking(await server.PostScoreAsync(upper, 2, "   Spaced Out  "));
+        var row = reply.GetProperty("list").EnumerateArray().Single();
+        Assert.Equal(Id(5), row.GetProperty("userId").GetString());
+        Assert.Equal("Spaced Out", row.GetProperty("name").GetString());
+    }
+
+    public static TheoryData<string, string, string, string, HttpStatusCode> BadPosts => new()
+    {
+        { "not-a-guid", "1", "Ada", Ringfall, HttpStatusCode.BadRequest },
+        { "", "1", "Ada", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "-1", "Ada", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "100001", "Ada", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "ten", "Ada", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "1", "", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "1", "    ", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "1", new string('x', 33), Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "1", "Ada\u202Eevil", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "1", "Ada\u0007", Ringfall, HttpStatusCode.BadRequest },
+        { Id(1), "1", "Ada", "com.velmora.unknown", HttpStatusCode.NotFound },
+        { Id(1), "1", "Ada", "com.velmora.ringfall'--", HttpStatusCode.NotFound },
+        { Id(1), "1", "Ada", "", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPosts))]
+    public async Task BadPostsAreRefusedBeforeTheStore(string userId, string level, string name, string package, HttpStatusCode status)
+    {
+        var response = await server.PostFormAsync("/API/app/leaderboard", ("UserId", userId), ("Level", level), ("Name", name), ("AppPackage", package));
+        Assert.Equal(status, response.StatusCode);
+        Assert.True(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.TryGetProperty("error", out _));
+        Assert.Equal(0, await server.Host.Store.CountAsync(Ringfall));
+        Assert.Single(await server.Logs.FailuresAsync(1), line => line.Contains($"status={(int)status}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task MissingAndRepeatedFieldsAreRefused()
+    {
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostFormAsync("/API/app/leaderboard", ("UserId", Id(1)), ("Level", "1"), ("AppPackage", Ringfall))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostFormAsync("/API/app/leaderboard", ("UserId", Id(1)), ("Level", "1"), ("Level", "90"), ("Name", "A"), ("AppPackage", Ringfall))).StatusCode);
+    }
+
+    [Fact]
+    public async Task ABodyOverSixteenKilobytesGets413()
+    {
+        var response = await server.PostFormAsync("/API/app/leaderboard", ("UserId", Id(1)), ("Level", "1"), ("Name", new string('a', 17 * 1024)), ("AppPackage", Ringfall));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+
+        // Without a length up front (chunked), the limit holds while reading.
+        var stream = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes("Name=" + new string('a', 40 * 1024))));
+        stream.Headers.ContentType = new("application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/API/app/leaderboard") { Content = stream };
+        request.Headers.TransferEncodingChunked = true;
+        try
+        {
+            // A client of its own: the server closed the connection that carried the first refusal.
+            using var client = new HttpClient { BaseAddress = server.BaseUri };
+            var chunked = await client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunked.StatusCode);
+        }
+        catch (HttpRequestException)
+        {
+            // The server answers before the rest of the body arrives and closes; the reply may be lost on the way.
+        }
+        var lines = await server.Logs.FailuresAsync(2);
+        Assert.True(lines.Count(l => l.Contains("status=413", StringComparison.Ordinal)) == 2, string.Join("\n", lines));
+    }
+
+    [Theory]
+    [InlineData("application/json", "{\"UserId\":\"x\",\"Level\":1}", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("text/plain", "UserId=x", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("multipart/form-data; boundary=zz", "--zz\r\nbroken", HttpStatusCode.BadRequest)]
+    [InlineData("application/x-www-form-urlencoded", "%%%=%%%&&&==", HttpStatusCode.BadRequest)]
+    [InlineData("application/x-www-form-urlencoded", "", HttpStatusCode.BadRequest)]
+    public async Task MalformedBodiesGetA4xxNeverA5xx(string contentType, string body, HttpStatusCode status)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var response = await server.Client.PostAsync("/API/app/leaderboard", content);
+        Assert.Equal(status, response.StatusCode);
+        var promotion = await server.Client.PostAsync("/API/adAppList", new ByteArrayContent(Encoding.UTF8.GetBytes(body)) { Headers = { { "Content-Type", contentType } } });
+        Assert.InRange((int)promotion.StatusCode, 400, 499);
+    }
+
+    [Fact]
+    public async Task EveryFailureLeavesOneStructuredLogLine()
+    {
+        await server.PostScoreAsync("bad", 1, "Ada");
+        await server.Client.GetAsync("/API/adConfig?appPackage=com.velmora.unknown");
+        await server.Client.GetAsync("/health");
+        var failures = await server.Logs.FailuresAsync(2);
+        Assert.Equal(2, failures.Count);
+        Assert.Contains(failures, l => l.Contains("method=POST path=/API/app/leaderboard status=400 client=127.0.0.1 reason=UserId must be a GUID", StringComparison.Ordinal));
+        Assert.Contains(failures, l => l.Contains("path=/API/adConfig status=404", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Net;
+
+namespace Ringfall.Server.Tests;
+
+/// <summary>Servers on Redis: several serve one leaderboard, and a Redis outage is a 503 that heals by itself.</summary>
+public sealed class RedisServerTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private RedisServer? redis;
+
+    private RedisServer Redis()
+    {
+        Skip.IfNot(RedisServer.Available, RedisServer.SkipReason);
+        return redis ??= RedisServer.Start();
+    }
+
+    private ServerOptions Options(RedisServer server, string name) => new()
+    {
+        DataDir = dir.Sub(name),
+        Store = StoreKind.Redis,
+        RedisEndpoint = server.Endpoint,
+        RedisPrefix = "two",
+    };
+
+    [SkippableFact]
+    public async Task TwoServersOnOneRedisServeOneLeaderboard()
+    {
+        var server = Redis();
+        await using var a = await LiveServer.StartAsync(Options(server, "a"));
+        await using var b = await LiveServer.StartAsync(Options(server, "b"));
+        var ada = Guid.NewGuid().ToString();
+        var bo = Guid.NewGuid().ToString();
+        await LeaderboardApiTests.Ranking(await a.PostScoreAsync(ada, 30, "Ada"));
+        var fromB = await LeaderboardApiTests.Ranking(await b.PostScoreAsync(bo, 20, "Bo"));
+        Assert.Equal(2, fromB.GetProperty("userCurRank").GetInt32());
+        Assert.Equal(["Ada", "Bo"], fromB.GetProperty("list").EnumerateArray().Select(r => r.GetProperty("name").GetString()));
+        var fromA = await LeaderboardApiTests.Ranking(await a.PostScoreAsync(bo, 31, "Bo"));
+        Assert.Equal(1, fromA.GetProperty("userCurRank").GetInt32());
+        Assert.Equal(2, await b.Host.Store.CountAsync("com.velmora.ringfall"));
+    }
+
+    [SkippableFact]
+    public async Task ARedisOutageIs503WithALogLine_AndTheServerRecovers()
+    {
+        var server = Redis();
+        await using var live = await LiveServer.StartAsync(Options(server, "c"));
+        var player = Guid.NewGuid().ToString();
+        Assert.Equal(HttpStatusCode.OK, (await live.PostScoreAsync(player, 5, "Ada")).StatusCode);
+
+        server.Stop();
+        var down = await live.PostScoreAsync(player, 6, "Ada");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
+        Assert.NotNull(down.Headers.RetryAfter);
+        Assert.Contains(await live.Logs.FailuresAsync(1), l => l.Contains("status=503", StringComparison.Ordinal) && l.Contains("redis", StringComparison.Ordinal));
+        // Content does not depend on the store.
+        Assert.Equal(HttpStatusCode.OK, (await live.Client.GetAsync("/API/adConfig?appPackage=com.velmora.ringfall")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await live.Client.GetAsync("/health")).StatusCode);
+        Assert.Matches(@"ringfall_store_errors_total\{store=""redis""\} [1-9]", await live.Client.GetStringAsync("/metrics"));
+
+        server.Run();
+        Assert.True(await OperationsTests.Eventually(async () => (await live.PostScoreAsync(player, 7, "Ada")).StatusCode == HttpStatusCode.OK));
+        var reply = await LeaderboardApiTests.Ranking(await live.PostScoreAsync(player, 7, "Ada"));
+        Assert.Equal(7, reply.GetProperty("list")[0].GetProperty("level").GetInt32());
+    }
+
+    public void Dispose()
+    {
+        redis?.Dispose();
+        dir.Dispose();
+    }
+}

@@ -1,0 +1,316 @@
+// Measures the maker's server: starts the built server on a loopback port over a temporary store of 100,000
+// players, drives it with 64 keep-alive clients, then drives the store's own write path with the same 64
+// workers without HTTP, and prints one "name value" line per figure.
+//
+//   dotnet run -c Release --project tools/Ringfall.ServerBench [-- --store redis --redis 127.0.0.1:6379]
+//   options: --players N (100000), --clients N (64), --seconds S per phase (5)
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+
+using Microsoft.Data.Sqlite;
+
+using Ringfall.Server.Leaderboard;
+using Ringfall.ServerBench;
+
+using StackExchange.Redis;
+
+var store = "sqlite";
+var redisEndpoint = "127.0.0.1:6379";
+var players = 100_000;
+var clients = 64;
+var seconds = 5.0;
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--store": store = Next(); break;
+        case "--redis": redisEndpoint = Next(); break;
+        case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        default: throw new ArgumentException($"unknown option {args[i]}");
+    }
+}
+if (store is not ("sqlite" or "redis"))
+{
+    throw new ArgumentException("--store is sqlite or redis");
+}
+
+const string Package = "com.velmora.ringfall";
+var temp = Path.Combine(Path.GetTempPath(), "ringfall-bench-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(temp);
+var prefix = "bench" + Guid.NewGuid().ToString("N")[..8];
+var random = new Random(1);
+var ids = Enumerable.Range(0, players).Select(_ => new Guid(random.NextBytes16()).ToString("D")).ToArray();
+Process? server = null;
+try
+{
+    // 1. The stored players: many at the low levels, a long tail up (the way a casual game's players spread).
+    var fill = Stopwatch.StartNew();
+    await using (var seedStore = store == "redis"
+        ? (ILeaderboardStore)RedisLeaderboardStore.Connect(redisEndpoint, prefix)
+        : SqliteLeaderboardStore.Open(Path.Combine(temp, "data", "leaderboard.db")))
+    {
+        var now = Ranking.TicksOf(DateTimeOffset.UtcNow);
+        await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 256 }, async (p, ct) =>
+        {
+            var r = new Random(p);
+            var level = LevelOf(r);
+            await seedStore.SubmitAsync(new Submission(Package, ids[p], level, "Player " + ids[p][..4], now - r.Next(0, 60 * 24 * 3600 * 100)), ct);
+        });
+        Console.Error.WriteLine($"stored {players} players in {fill.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"players_stored {await seedStore.CountAsync(Package)}");
+    }
+
+    // 2. The server, as an operator starts it, with the limits off.
+    var port = FreePort();
+    var baseUri = new Uri($"http://127.0.0.1:{port}");
+    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ringfall.Server.dll"), "--urls", baseUri.ToString(), "--data-dir", Path.Combine(temp, "data"),
+        "--store", store, "--redis", redisEndpoint, "--redis-prefix", prefix, "--rate-limit", "off" })
+    {
+        info.ArgumentList.Add(a);
+    }
+    server = Process.Start(info)!;
+    server.OutputDataReceived += (_, _) => { };
+    server.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine("server: " + e.Data); } };
+    server.BeginOutputReadLine();
+    server.BeginErrorReadLine();
+
+    using (var http = new HttpClient { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(5) })
+    {
+        await WaitHealthy(http);
+    }
+
+    var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => KeepAliveClient.ConnectAsync(port)));
+    var healthRequest = KeepAliveClient.Get(port, "/health");
+    var adRequest = KeepAliveClient.Get(port, $"/API/adConfig?appPackage={Package}&versionCode=1");
+    // Warm every path first (compilation, thread pool, caches), so the first figure is not the coldest.
+    await Drive("warm-up", connections, 2, (w, n) => (n % 3) switch
+    {
+        0 => healthRequest,
+        1 => adRequest,
+        _ => KeepAliveClient.PostForm(port, "/API/app/leaderboard", $"UserId={ids[((w * 7919) + n) % ids.Length]}&Level=1&Name=Warm&AppPackage={Package}"),
+    });
+    var healthRate = await Drive("health", connections, seconds, (w, n) => healthRequest);
+    var adRate = await Drive("ad config", connections, seconds, (w, n) => adRequest);
+    var latencies = new List<double>[clients];
+    for (var w = 0; w < clients; w++)
+    {
+        latencies[w] = new List<double>(1 << 16);
+    }
+    var postRate = await Drive("leaderboard", connections, seconds, (w, n) =>
+    {
+        // Known players climbing and new players arriving, as a live game posts.
+        var r = new Random((w * 1_000_003) + n);
+        var id = r.Next(4) == 0 ? Guid.NewGuid().ToString("D") : ids[r.Next(ids.Length)];
+        return KeepAliveClient.PostForm(port, "/API/app/leaderboard",
+            $"UserId={id}&Level={LevelOf(r).ToString(CultureInfo.InvariantCulture)}&Name=Player+{id[..4]}&AppPackage={Package}");
+    }, latencies);
+    foreach (var connection in connections)
+    {
+        connection.Dispose();
+    }
+    var all = latencies.SelectMany(l => l).Order().ToArray();
+
+    // 3. The store's own write path, same workers, no HTTP.
+    var rawRate = store == "redis"
+        ? await RawRedis(redisEndpoint, prefix, clients, seconds, ids)
+        : await RawSqlite(Path.Combine(temp, "data", "leaderboard.db"), clients, seconds, ids);
+
+    Console.WriteLine($"health_requests_per_second {healthRate:F0}");
+    Console.WriteLine($"leaderboard_posts_per_second {postRate:F0}");
+    Console.WriteLine($"leaderboard_p50_ms {Percentile(all, 0.50):F2}");
+    Console.WriteLine($"leaderboard_p99_ms {Percentile(all, 0.99):F2}");
+    Console.WriteLine($"ad_config_gets_per_second {adRate:F0}");
+    Console.WriteLine($"store_raw_writes_per_second {rawRate:F0}");
+    Console.Error.WriteLine($"posts / raw writes = {postRate / rawRate:F2} (target >= 0.5); ad config / health = {adRate / healthRate:F2} (target >= 0.8); p99 target < 25 ms");
+    return 0;
+}
+finally
+{
+    if (server is { HasExited: false })
+    {
+        server.Kill(entireProcessTree: true);
+        await server.WaitForExitAsync();
+    }
+    if (store == "redis")
+    {
+        await using var cleanup = await ConnectionMultiplexer.ConnectAsync(redisEndpoint);
+        var db = cleanup.GetDatabase();
+        await db.KeyDeleteAsync([$"{prefix}:{{{Package}}}:board", $"{prefix}:{{{Package}}}:names", $"{prefix}:raw"]);
+    }
+    SqliteConnection.ClearAllPools();
+    Directory.Delete(temp, recursive: true);
+}
+
+static int LevelOf(Random r) => Math.Min(Ranking.MaxLevel, 1 + (int)(-Math.Log(1 - r.NextDouble()) * 150));
+
+static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+static int FreePort()
+{
+    using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+static async Task WaitHealthy(HttpClient http)
+{
+    var waited = Stopwatch.StartNew();
+    while (true)
+    {
+        try
+        {
+            if ((await http.GetAsync("/health")).IsSuccessStatusCode)
+            {
+                return;
+            }
+        }
+        catch (HttpRequestException) when (waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+        }
+        await Task.Delay(100);
+    }
+}
+
+// Runs one worker per connection for a short warm-up and then `seconds`, each sending one request after
+// another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
+static async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, byte[]> request, List<double>[]? latencies = null)
+{
+    async Task<long> Phase(double length, bool record)
+    {
+        var stop = Stopwatch.StartNew();
+        var counts = new long[connections.Length];
+        await Task.WhenAll(Enumerable.Range(0, connections.Length).Select(w => Task.Run(async () =>
+        {
+            var n = 0;
+            while (stop.Elapsed.TotalSeconds < length)
+            {
+                var bytes = request(w, n++);
+                var started = Stopwatch.GetTimestamp();
+                var status = await connections[w].SendAsync(bytes);
+                if (status != 200)
+                {
+                    throw new InvalidOperationException($"{name}: status {status}");
+                }
+                if (record)
+                {
+                    latencies?[w].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                }
+                counts[w]++;
+            }
+        })));
+        return counts.Sum();
+    }
+    await Phase(Math.Min(2, seconds / 2), record: false);
+    var clock = Stopwatch.StartNew();
+    var done = await Phase(seconds, record: true);
+    var rate = done / clock.Elapsed.TotalSeconds;
+    Console.Error.WriteLine($"{name}: {done} requests, {rate:F0}/s");
+    return rate;
+}
+
+// SQLite: one upsert transaction per write. SQLite has one writer; the workers take turns on one
+// connection, which is the fastest a transaction per write can go (connections of their own would wait on
+// the file lock).
+static async Task<double> RawSqlite(string path, int clients, double seconds, string[] ids)
+{
+    using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+    connection.Open();
+    using (var setup = connection.CreateCommand())
+    {
+        setup.CommandText = """
+            PRAGMA synchronous=NORMAL;
+            CREATE TABLE IF NOT EXISTS raw_writes(package TEXT NOT NULL, user_id TEXT NOT NULL, name TEXT NOT NULL, level INTEGER NOT NULL, reached INTEGER NOT NULL,
+              PRIMARY KEY(package, user_id)) WITHOUT ROWID;
+            """;
+        setup.ExecuteNonQuery();
+    }
+    using var begin = connection.CreateCommand();
+    begin.CommandText = "BEGIN IMMEDIATE;";
+    using var commit = connection.CreateCommand();
+    commit.CommandText = "COMMIT;";
+    using var upsert = connection.CreateCommand();
+    upsert.CommandText = """
+        INSERT INTO raw_writes(package, user_id, name, level, reached) VALUES($p, $u, $n, $l, $t)
+        ON CONFLICT(package, user_id) DO UPDATE SET name = excluded.name,
+          reached = CASE WHEN excluded.level > level THEN excluded.reached ELSE reached END,
+          level = MAX(level, excluded.level);
+        """;
+    foreach (var p in new[] { "$p", "$u", "$n", "$l", "$t" })
+    {
+        upsert.Parameters.Add(new SqliteParameter(p, null));
+    }
+    begin.Prepare();
+    commit.Prepare();
+    upsert.Prepare();
+    var gate = new SemaphoreSlim(1, 1);
+    return await DriveRaw("sqlite raw", clients, seconds, async (r, tick) =>
+    {
+        var id = ids[r.Next(ids.Length)];
+        await gate.WaitAsync();
+        try
+        {
+            begin.ExecuteNonQuery();
+            upsert.Parameters[0].Value = "com.velmora.ringfall";
+            upsert.Parameters[1].Value = id;
+            upsert.Parameters[2].Value = "Player " + id[..4];
+            upsert.Parameters[3].Value = LevelOf(r);
+            upsert.Parameters[4].Value = tick;
+            upsert.ExecuteNonQuery();
+            commit.ExecuteNonQuery();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    });
+}
+
+// Redis: one ZADD GT round trip per write, the workers sharing one multiplexed connection as the server does.
+static async Task<double> RawRedis(string endpoint, string prefix, int clients, double seconds, string[] ids)
+{
+    await using var redis = await ConnectionMultiplexer.ConnectAsync(endpoint);
+    var db = redis.GetDatabase();
+    RedisKey key = $"{prefix}:raw";
+    return await DriveRaw("redis raw", clients, seconds, async (r, tick) =>
+        await db.SortedSetAddAsync(key, ids[r.Next(ids.Length)], Ranking.PackScore(LevelOf(r), tick), SortedSetWhen.GreaterThan));
+}
+
+static async Task<double> DriveRaw(string name, int clients, double seconds, Func<Random, long, Task> write)
+{
+    async Task<long> Phase(double length)
+    {
+        var stop = Stopwatch.StartNew();
+        var counts = new long[clients];
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
+        {
+            var r = new Random(w);
+            while (stop.Elapsed.TotalSeconds < length)
+            {
+                await write(r, Ranking.TicksOf(DateTimeOffset.UtcNow));
+                counts[w]++;
+            }
+        })));
+        return counts.Sum();
+    }
+    await Phase(Math.Min(2, seconds / 2));
+    var clock = Stopwatch.StartNew();
+    var done = await Phase(seconds);
+    var rate = done / clock.Elapsed.TotalSeconds;
+    Console.Error.WriteLine($"{name}: {done} writes, {rate:F0}/s");
+    return rate;
+}
+
+internal static class RandomBytes
+{
+    public static byte[] NextBytes16(this Random random)
+    {
+        var bytes = new byte[16];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+}
