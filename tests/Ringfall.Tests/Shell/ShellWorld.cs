@@ -116,6 +116,7 @@ internal sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Host.Prefs.Flush(); // the settings writer is done with the folder before it goes
         if (_ownsDir && DataDir is not null)
         {
             try
