@@ -73,6 +73,17 @@ public sealed class Prefs
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>The keys of every type that start with <paramref name="prefix"/>, in ordinal order.</summary>
+    public IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        List<string> keys = new();
+        foreach (string k in _ints.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        foreach (string k in _floats.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        foreach (string k in _strings.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -82,8 +82,8 @@ public sealed class GameController : Behaviour
     {
         _instance = this;
         rebornTimes = 1;
-        score = PlayerPrefs.GetInt(CURRENT_SCORE_PREFS_NAME, 0);
-        bestScore = PlayerPrefs.GetInt(BEST_SCORE_PREFS_NAME, 0);
+        score = StoredNumbers.Score(Host.Prefs, Host.Log, CURRENT_SCORE_PREFS_NAME);
+        bestScore = StoredNumbers.Score(Host.Prefs, Host.Log, BEST_SCORE_PREFS_NAME);
     }
 
     protected override void OnDestroy()
@@ -99,7 +99,7 @@ public sealed class GameController : Behaviour
         LevelDatabase database = isTestClip ? randomCliplevelDatabase : levelDatabase;
         LevelDatabase.TestClipMode = isTestClip;
 
-        int index = PlayerPrefs.GetInt(LAST_LEVEL_PREFS_NAME, 0);
+        int index = StoredNumbers.LevelIndex(Host.Prefs, Host.Log);
         currentLevelIndex = index;
         Level? picked = database.GetLevel(index);
         if (picked is null)
@@ -199,7 +199,7 @@ public sealed class GameController : Behaviour
         AudioClip[] wins = projectData.winSound;
         if (wins.Length > 0) Host.Audio.PlaySound(wins[Rng.Range(0, wins.Length)], 1, 1);
         PlayerPrefs.SetInt(CURRENT_SCORE_PREFS_NAME, score);
-        PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
+        PlayerPrefs.SetInt(LAST_LEVEL_PREFS_NAME, Math.Min(currentLevelIndex + 1, StoredNumbers.MaxLevelIndex));
         if (currentLevelIndex > 496) Analytics.Event("MoreLevelFinish", IndexText());
         else Analytics.FinishLevel(IndexText());
         PlayerCfg.Instance.CheckLevelComplete(currentLevelIndex);
