@@ -47,7 +47,7 @@ public class ProgramTests
         string file = Path.GetTempFileName();
         try
         {
-            (int code, _, string stderr) = Run("--headless", "--data-dir", Path.Combine(file, "sub"));
+            (int code, _, string stderr) = Run("--headless", "--autoplay", "--data-dir", Path.Combine(file, "sub"));
             Assert.Equal(1, code);
             Assert.Contains("Cannot use the data folder", stderr);
         }
