@@ -62,6 +62,9 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gen0_collections {GC.CollectionCount(0) - gcBefore}"));
     int won = session.Results.Count(r => r.Contains(" won ", StringComparison.Ordinal));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"attempts_won {won}"));
+    // The settings writer is done with the folder before it is deleted.
+    session.Dispose();
+    host.Prefs.Flush();
 
     void StepOnce()
     {
