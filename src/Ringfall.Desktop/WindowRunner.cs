@@ -67,6 +67,8 @@ internal static class WindowRunner
         finally
         {
             session?.Dispose();
+            // The settings reach the disk before the data folder is given back to another start.
+            session?.Host.Prefs.Flush();
             renderer.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();

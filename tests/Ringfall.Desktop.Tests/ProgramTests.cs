@@ -33,6 +33,9 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--size", "9x9")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--data-dir", "--headless", "--autoplay")]
+    [InlineData("--headless")]
+    [InlineData("--frames", "10")]
     public void Bad_options_are_reported_on_standard_error_with_code_2(params string[] args)
     {
         (int code, string stdout, string stderr) = Run(args);
@@ -47,7 +50,7 @@ public class ProgramTests
         string file = Path.GetTempFileName();
         try
         {
-            (int code, _, string stderr) = Run("--headless", "--data-dir", Path.Combine(file, "sub"));
+            (int code, _, string stderr) = Run("--headless", "--autoplay", "--data-dir", Path.Combine(file, "sub"));
             Assert.Equal(1, code);
             Assert.Contains("Cannot use the data folder", stderr);
         }

@@ -15,6 +15,13 @@ public sealed class PrefsTests : IDisposable
 
     private Harness NewHost() => new(dataPath: _dir.Path, clock: _clock);
 
+    /// <summary>The file as the writer thread left it once everything queued is written.</summary>
+    private string Written(Harness h)
+    {
+        Assert.True(h.Host.Prefs.Flush());
+        return File.ReadAllText(PrefsFile);
+    }
+
     public void Dispose() => _dir.Dispose();
 
     [Fact]
@@ -69,36 +76,80 @@ public sealed class PrefsTests : IDisposable
         using Harness h = NewHost();
         h.Host.Prefs.SetInt("lastLevel", 1);
         h.Step();
-        string firstCopy = File.ReadAllText(PrefsFile);
+        string firstCopy = Written(h);
         Assert.False(File.Exists(PrefsFile + ".bak"));
 
         h.Host.Prefs.SetInt("lastLevel", 2);
         h.Step();
 
+        Assert.Contains("\"lastLevel\": 2", Written(h), StringComparison.Ordinal);
         Assert.Equal(firstCopy, File.ReadAllText(PrefsFile + ".bak"));
-        Assert.Contains("\"lastLevel\": 2", File.ReadAllText(PrefsFile), StringComparison.Ordinal);
         Assert.Equal([Prefs.FileName, Prefs.FileName + ".bak"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
-    public void Changes_are_written_at_the_end_of_the_frame_they_were_made_in()
+    public void Changes_of_a_frame_are_handed_over_at_its_end_and_written_off_the_frame_thread()
     {
         using Harness h = NewHost();
+        int writerThread = 0;
+        h.Host.Prefs.BeforeWriteForTests = () => writerThread = Environment.CurrentManagedThreadId;
         Probe p = h.Object().AddComponent(new Probe(new List<string>()) { Quiet = true });
         h.Step();
-        Assert.Equal(0, h.Host.Prefs.WriteCount);
+        Assert.False(h.Host.Prefs.HasUnsavedChanges);
 
         p.OnUpdate = q =>
         {
             h.Host.Prefs.SetInt("playerScore", 17);
+            Assert.True(h.Host.Prefs.IsDirty);
             q.OnUpdate = null;
         };
         h.Step();
+        Assert.False(h.Host.Prefs.IsDirty);
+        Assert.Contains("\"playerScore\": 17", Written(h), StringComparison.Ordinal);
         Assert.Equal(1, h.Host.Prefs.WriteCount);
-        Assert.Contains("\"playerScore\": 17", File.ReadAllText(PrefsFile), StringComparison.Ordinal);
+        Assert.NotEqual(0, writerThread);
+        Assert.NotEqual(h.Host.MainThreadId, writerThread);
 
         h.Steps(5);
+        Assert.True(h.Host.Prefs.Flush());
         Assert.Equal(1, h.Host.Prefs.WriteCount);
+    }
+
+    [Fact]
+    public void A_slow_disk_holds_no_frame_and_the_snapshots_that_queue_up_are_coalesced()
+    {
+        using Harness h = NewHost();
+        using ManualResetEventSlim disk = new(false);
+        h.Host.Prefs.BeforeWriteForTests = () => disk.Wait(TimeSpan.FromSeconds(20));
+
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            h.Host.Prefs.SetInt("playerScore", frame);
+            h.Step();
+        }
+        // Thirty frames went by while the first write was still held at the disk.
+        Assert.True(h.Host.Prefs.HasUnsavedChanges);
+        Assert.Equal(0, h.Host.Prefs.WriteCount);
+
+        disk.Set();
+        string text = Written(h);
+        Assert.Contains("\"playerScore\": 30", text, StringComparison.Ordinal);
+        Assert.InRange(h.Host.Prefs.WriteCount, 1, 2); // the held snapshot, then only the newest
+        Assert.False(h.Host.Prefs.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Settings_reopened_on_the_same_file_see_what_was_still_queued()
+    {
+        using ManualResetEventSlim disk = new(false);
+        Harness first = NewHost();
+        first.Host.Prefs.BeforeWriteForTests = () => disk.Wait(TimeSpan.FromMilliseconds(300));
+        first.Host.Prefs.SetInt("lastLevel", 77);
+        first.Host.Dispose(); // hands the change over, does not wait for it
+
+        using Harness again = NewHost();
+        Assert.Equal(77, again.Host.Prefs.GetInt("lastLevel"));
+        again.Host.Prefs.BeforeWriteForTests = null;
     }
 
     [Fact]
@@ -112,7 +163,7 @@ public sealed class PrefsTests : IDisposable
         GameObject.Destroy(go);
         h.Step();
 
-        Assert.Contains("\"savedOnDestroy\": 1", File.ReadAllText(PrefsFile), StringComparison.Ordinal);
+        Assert.Contains("\"savedOnDestroy\": 1", Written(h), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -133,6 +184,7 @@ public sealed class PrefsTests : IDisposable
         }
         Set();
         h.Step();
+        Assert.True(h.Host.Prefs.Flush());
         Assert.Equal(1, h.Host.Prefs.WriteCount);
 
         for (int i = 0; i < 5; i++)
@@ -141,6 +193,7 @@ public sealed class PrefsTests : IDisposable
             h.Step();
         }
 
+        Assert.True(h.Host.Prefs.Flush());
         Assert.Equal(1, h.Host.Prefs.WriteCount);
     }
 
@@ -215,6 +268,19 @@ public sealed class PrefsTests : IDisposable
         "{\"ints\": {\"lastLevel\": 9.5}}",
         "{\"ints\": {\"lastLevel\": 99999999999}}",
         "\0\0\0\0\0\0",
+        // Sections of the wrong kind or a shape the writer never makes: not empty settings but a damaged file.
+        "{\"ints\": [10, 237], \"floats\": {}, \"strings\": {}}",
+        "{\"ints\": {}, \"floats\": \"none\", \"strings\": {}}",
+        "{\"ints\": {}, \"floats\": {}, \"strings\": {\"name\": null}}",
+        "{\"ints\": {}, \"floats\": {}, \"strings\": {\"name\": 5}}",
+        "{\"ints\": {}, \"floats\": {\"huge\": 1e39}, \"strings\": {}}",
+        "{\"ints\": {\"lastLevel\": 9}, \"floats\": {}}",
+        "{\"ints\": {}, \"floats\": {}, \"strings\": {}, \"extra\": {}}",
+        "{\"ints\": {}, \"ints\": {}, \"floats\": {}, \"strings\": {}}",
+        "{\"ints\": {\"lastLevel\": 9, \"lastLevel\": 10}, \"floats\": {}, \"strings\": {}}",
+        "{\"ints\": {\"lastLevel\": 9}, \"floats\": {}, \"strings\": {\"lastLevel\": \"9\"}}",
+        "{}",
+        "\"settings\"",
     };
 
     [Theory]
@@ -225,6 +291,7 @@ public sealed class PrefsTests : IDisposable
         {
             h.Host.Prefs.SetInt("lastLevel", 4);
             h.Step();
+            Assert.True(h.Host.Prefs.Flush()); // two saves far enough apart that neither is coalesced away
             h.Host.Prefs.SetInt("lastLevel", 5);
             h.Step();
         }
@@ -237,9 +304,11 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(aside));
         Assert.Contains(again.Errors, e => e.Contains("damaged", StringComparison.Ordinal) && e.Contains("prefs.json.damaged-20250314150926", StringComparison.Ordinal));
 
-        // The restored settings are written back as the main file at the end of the first frame.
+        // The restored settings are written back as the main file from the end of the first frame, and the good
+        // copy is not replaced by the damaged file.
         again.Step();
-        Assert.Contains("\"lastLevel\": 4", File.ReadAllText(PrefsFile), StringComparison.Ordinal);
+        Assert.Contains("\"lastLevel\": 4", Written(again), StringComparison.Ordinal);
+        Assert.Contains("\"lastLevel\": 4", File.ReadAllText(PrefsFile + ".bak"), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -254,7 +323,7 @@ public sealed class PrefsTests : IDisposable
         Assert.True(File.Exists(PrefsFile + ".damaged-20250314150926"));
         h.Host.Prefs.SetInt("lastLevel", 1);
         h.Step();
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PrefsFile));
+        using JsonDocument doc = JsonDocument.Parse(Written(h));
         Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty("lastLevel").GetInt32());
     }
 
@@ -268,7 +337,7 @@ public sealed class PrefsTests : IDisposable
         h.Step();
 
         Assert.False(h.Host.Prefs.IsDirty);
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PrefsFile));
+        using JsonDocument doc = JsonDocument.Parse(Written(h));
         Assert.Equal(5, doc.RootElement.GetProperty("ints").GetProperty("playerScore").GetInt32());
     }
 
@@ -295,20 +364,49 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_written_is_reported_and_kept_pending()
+    public void A_write_that_keeps_failing_is_logged_once_then_counted_and_kept_until_it_goes_through()
     {
         using Harness h = NewHost();
         Directory.CreateDirectory(PrefsFile);
         h.Host.Prefs.SetInt("lastLevel", 3);
-
         h.Step();
+        Assert.False(h.Host.Prefs.Flush());
 
-        Assert.True(h.Host.Prefs.IsDirty);
-        Assert.Contains(h.Errors, e => e.Contains("Could not save settings", StringComparison.Ordinal));
+        for (int frame = 0; frame < 20; frame++)
+        {
+            h.Host.Prefs.SetInt("playerScore", frame);
+            h.Step();
+            Assert.False(h.Host.Prefs.Flush());
+        }
+
+        Assert.True(h.Host.Prefs.HasUnsavedChanges);
+        Assert.Single(h.Errors, e => e.Contains("Could not save settings", StringComparison.Ordinal));
+        Assert.True(h.Host.Prefs.SaveFailures >= 21, $"{h.Host.Prefs.SaveFailures} failures counted");
+
         Directory.Delete(PrefsFile);
+        Assert.True(h.Host.Prefs.Flush());
+        Assert.False(h.Host.Prefs.HasUnsavedChanges);
+        Assert.Equal(0, h.Host.Prefs.SaveFailures);
+        string text = File.ReadAllText(PrefsFile);
+        Assert.Contains("\"lastLevel\": 3", text, StringComparison.Ordinal);
+        Assert.Contains("\"playerScore\": 19", text, StringComparison.Ordinal);
+        Assert.Contains(h.Lines, l => l.Message.StartsWith("Settings saved again after", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_write_is_retried_in_the_background_without_a_new_change()
+    {
+        using Harness h = NewHost();
+        Directory.CreateDirectory(PrefsFile);
+        h.Host.Prefs.SetInt("lastLevel", 6);
         h.Step();
-        Assert.False(h.Host.Prefs.IsDirty);
-        Assert.Contains("\"lastLevel\": 3", File.ReadAllText(PrefsFile), StringComparison.Ordinal);
+        Assert.False(h.Host.Prefs.Flush());
+        Directory.Delete(PrefsFile);
+
+        System.Diagnostics.Stopwatch sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(PrefsFile) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Yield();
+
+        Assert.Contains("\"lastLevel\": 6", Written(h), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -327,7 +425,7 @@ public sealed class PrefsTests : IDisposable
 
         Assert.Equal(0.5f, h.Host.Prefs.GetFloat("volume"));
         Assert.Contains(h.Errors, e => e.Contains("volume", StringComparison.Ordinal));
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PrefsFile));
+        using JsonDocument doc = JsonDocument.Parse(Written(h));
         Assert.Equal(8, doc.RootElement.GetProperty("ints").GetProperty("lastLevel").GetInt32());
         Assert.Equal(0.5f, doc.RootElement.GetProperty("floats").GetProperty("volume").GetSingle());
     }

@@ -9,8 +9,14 @@ namespace Ringfall.Engine;
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
+    /// <summary>Largest body of a text reply kept in memory, unless the request sets its own limit.</summary>
+    public const long TextReplyMaxBytes = 4 * 1024 * 1024;
+
     /// <summary>True once the whole body has arrived (whatever the status); false after a transport failure.</summary>
     public bool IsDone { get; private set; }
+
+    /// <summary>Largest body this kind accepts when the request sets no limit of its own.</summary>
+    public virtual long DefaultMaxBodyBytes => 16 * 1024 * 1024;
 
     /// <summary>Text encoding named by the response, when it named one.</summary>
     public Encoding? ResponseEncoding { get; private set; }
@@ -35,6 +41,9 @@ public abstract class DownloadHandler : IDisposable
 
     /// <summary>Called when the transfer failed or was aborted: drop partial results.</summary>
     protected virtual void OnFailure() { }
+
+    /// <summary>Called when the whole body arrived but the answer is no success (an error page): do not keep it as a result.</summary>
+    protected virtual void OnDiscard() { }
 
     internal void Begin(long? contentLength, string? charset)
     {
@@ -69,6 +78,8 @@ public abstract class DownloadHandler : IDisposable
         OnFailure();
     }
 
+    internal void Discard() => OnDiscard();
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>Decodes bytes as text: a byte-order mark wins, then the response's charset, then UTF-8.</summary>
@@ -87,6 +98,8 @@ public class DownloadHandlerBuffer : DownloadHandler
     private MemoryStream? _buffer = new();
     private byte[]? _data;
     private string? _text;
+
+    public override long DefaultMaxBodyBytes => TextReplyMaxBytes;
 
     public override byte[] Data => _data ??= _buffer?.ToArray() ?? [];
 
@@ -120,14 +133,20 @@ public class DownloadHandlerBuffer : DownloadHandler
 
 /// <summary>
 /// Writes the body to a file. It goes to "{path}.part" first and replaces the file only when the whole body has
-/// arrived, so a broken transfer never leaves a torn file or destroys the copy already there.
+/// arrived with a success status, so a broken transfer or an error page never leaves a torn file or destroys
+/// the copy already there. The part file is removed after any failure (a full disk included).
 /// </summary>
 public sealed class DownloadHandlerFile(string path) : DownloadHandler
 {
+    /// <summary>Largest file written unless the request sets its own limit.</summary>
+    public const long DefaultMaxFileBytes = 64 * 1024 * 1024;
+
     private FileStream? _stream;
     private bool _partExists;
 
     public string Path { get; } = path;
+
+    public override long DefaultMaxBodyBytes => DefaultMaxFileBytes;
 
     private string PartPath => Path + ".part";
 
@@ -147,13 +166,30 @@ public sealed class DownloadHandlerFile(string path) : DownloadHandler
         _stream.Flush(flushToDisk: true);
         _stream.Dispose();
         _stream = null;
+    }
+
+    /// <summary>Only a success replaces the file.</summary>
+    protected override void ProcessBody()
+    {
+        if (!_partExists) return;
         File.Move(PartPath, Path, overwrite: true);
         _partExists = false;
+        string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (dir is not null) AtomicFile.SyncDirectory(dir);
     }
+
+    protected override void OnDiscard() => OnFailure();
 
     protected override void OnFailure()
     {
-        _stream?.Dispose();
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing flushes what is buffered, which fails again on a full disk; the part goes anyway.
+        }
         _stream = null;
         if (!_partExists) return;
         _partExists = false;

@@ -6,16 +6,19 @@ public enum WebRequestResult
     /// <summary>Not finished yet.</summary>
     InProgress,
 
-    /// <summary>An answer with a success status, its body fully received and handled.</summary>
+    /// <summary>An answer with a success status (2xx), its body fully received and handled.</summary>
     Success,
 
     /// <summary>No usable answer: no connection, name lookup or transport failure, time-out, abort.</summary>
     ConnectionError,
 
-    /// <summary>An answer with an error status (400 and above); its body was still received.</summary>
+    /// <summary>
+    /// An answer without a success status: an error status (its body was still received), or a redirect that
+    /// was not followed (too many, to another host or to another kind of address).
+    /// </summary>
     ProtocolError,
 
-    /// <summary>The answer arrived but its body could not be stored or decoded.</summary>
+    /// <summary>The answer arrived but its body could not be stored or decoded, or was larger than allowed.</summary>
     DataProcessingError,
 }
 
@@ -24,6 +27,10 @@ public enum WebRequestResult
 /// main thread through the host's queue, so <see cref="IsDone"/>, the error flags and the body change only at the
 /// start of a frame, and a routine waiting on <see cref="SendWebRequest"/> resumes in the frame loop.
 /// Progress and received length are live counters and may be read at any time.
+/// <para>Every transfer is bounded: a body size (<see cref="MaxBodyBytes"/>, by default its handler's), a time
+/// for the whole request (<see cref="Timeout"/>) and for each pause in the body (<see cref="StallTimeout"/>),
+/// and a number of redirects (<see cref="MaxRedirects"/>), followed only to http(s) addresses and to another host
+/// only when <see cref="AllowRedirectToOtherHosts"/> is set (and then logged). Only a 2xx answer is a success.</para>
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -35,10 +42,13 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _abort;
     private CancellationTokenSource? _timer;
+    private CancellationTokenSource? _stall;
     private long _received;
     private long _expected = -1;
     private volatile bool _timedOut;
+    private volatile bool _stalled;
     private bool _disposed;
+    private string? _refusal;
 
     public WebRequest(string url, string method = MethodGet, DownloadHandler? downloadHandler = null)
     {
@@ -75,6 +85,21 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Longest time the whole request may take, on the host's clock; null uses <see cref="NetClient.DefaultTimeout"/>.</summary>
     public TimeSpan? Timeout { get; set; }
+
+    /// <summary>Longest pause between two pieces of the body, on the host's clock; null uses <see cref="NetClient.DefaultStallTimeout"/>.</summary>
+    public TimeSpan? StallTimeout { get; set; }
+
+    /// <summary>Largest body accepted; a larger one (announced or received) fails the request. Null uses the handler's default.</summary>
+    public long? MaxBodyBytes { get; set; }
+
+    /// <summary>Redirects followed before the request fails; null uses <see cref="NetClient.DefaultMaxRedirects"/>, 0 follows none.</summary>
+    public int? MaxRedirects { get; set; }
+
+    /// <summary>Whether a redirect to another host (or port) is followed; it is logged when it is.</summary>
+    public bool AllowRedirectToOtherHosts { get; set; }
+
+    /// <summary>The address that finally answered, after redirects; null until the outcome has arrived.</summary>
+    public Uri? FinalUrl { get; private set; }
 
     public bool IsSent { get; private set; }
 
@@ -138,6 +163,16 @@ public sealed class WebRequest : IDisposable
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out string? v) ? v : null;
 
     /// <summary>
+    /// Marks the request as refused before it goes out (its caller found the target unsafe): sending it then
+    /// reports a data-processing error with <paramref name="error"/> at the next frame and transfers nothing.
+    /// </summary>
+    public void RefuseBeforeSending(string error)
+    {
+        if (IsSent) throw new InvalidOperationException("A request is refused before it is sent.");
+        _refusal = error;
+    }
+
+    /// <summary>
     /// Starts the transfer and returns a wait that holds a routine until the outcome has reached the main thread.
     /// Never completes synchronously: even a request that cannot start reports at the next frame.
     /// </summary>
@@ -148,7 +183,11 @@ public sealed class WebRequest : IDisposable
         IsSent = true;
         Host host = Host.Current;
 
-        if (!host.App.InternetReachable)
+        if (_refusal is not null)
+        {
+            PostOutcome(host, new Outcome(WebRequestResult.DataProcessingError, _refusal, 0, null));
+        }
+        else if (!host.App.InternetReachable)
         {
             PostOutcome(host, new Outcome(WebRequestResult.ConnectionError, "No internet connection", 0, null));
         }
@@ -172,7 +211,20 @@ public sealed class WebRequest : IDisposable
                     ThreadPool.QueueUserWorkItem(static a => CancelQuietly((CancellationTokenSource)a!), abort);
                 });
             }
-            Snapshot snapshot = new(uri, Method, UploadData?.ToArray(), UploadContentType, _requestHeaders.ToArray());
+            TimeSpan stall = StallTimeout ?? NetClient.DefaultStallTimeout;
+            if (stall > TimeSpan.Zero && stall != System.Threading.Timeout.InfiniteTimeSpan)
+            {
+                CancellationTokenSource abort = _abort;
+                _stall = new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, host.Time.Clock);
+                _stall.Token.Register(() =>
+                {
+                    _stalled = true;
+                    ThreadPool.QueueUserWorkItem(static a => CancelQuietly((CancellationTokenSource)a!), abort);
+                });
+            }
+            long maxBody = MaxBodyBytes ?? DownloadHandler.DefaultMaxBodyBytes;
+            Snapshot snapshot = new(uri, Method, UploadData?.ToArray(), UploadContentType, _requestHeaders.ToArray(),
+                Math.Max(0, maxBody), stall, Math.Max(0, MaxRedirects ?? NetClient.DefaultMaxRedirects), AllowRedirectToOtherHosts);
             CancellationToken token = _abort.Token;
             _ = Task.Run(() => RunAsync(host, snapshot, token), CancellationToken.None);
         }
@@ -224,7 +276,14 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception) when (ct.IsCancellationRequested)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, _timedOut ? "Request timeout" : "Request aborted", 0, null);
+            string why = _timedOut ? "Request timeout"
+                : _stalled ? $"Request timeout: the body stalled for {s.Stall.TotalSeconds:0.##} s"
+                : "Request aborted";
+            outcome = new Outcome(WebRequestResult.ConnectionError, why, 0, null);
+        }
+        catch (BodyTooLarge e)
+        {
+            outcome = new Outcome(WebRequestResult.DataProcessingError, e.Message, e.Code, e.Headers);
         }
         catch (HandlerFailure e)
         {
@@ -258,47 +317,97 @@ public sealed class WebRequest : IDisposable
                 // Cleaning up after a failure must not hide the failure itself.
             }
         }
+        else if (outcome.Result != WebRequestResult.Success)
+        {
+            try
+            {
+                // A whole body that is not a success (an error page) must not take the place of a good copy.
+                DownloadHandler.Discard();
+            }
+            catch (Exception)
+            {
+                // As above.
+            }
+        }
         _timer?.Dispose();
+        _stall?.Dispose();
         PostOutcome(host, outcome);
     }
 
     private async Task<Outcome> TransferAsync(Snapshot s, CancellationToken ct)
     {
-        using HttpRequestMessage message = new(new HttpMethod(s.Method), s.Uri);
-        if (s.Body is not null)
+        Uri uri = s.Uri;
+        string method = s.Method;
+        byte[]? body = s.Body;
+        List<string>? notes = null;
+        for (int redirects = 0; ; redirects++)
         {
-            message.Content = new ByteArrayContent(s.Body);
+            using HttpRequestMessage message = Message(uri, method, body, s);
+            using HttpResponseMessage response = await NetClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            Uri? location = response.Headers.Location;
+            if (NetClient.IsRedirect(code) && location is not null)
+            {
+                Uri target = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                string? refusal = NetClient.RedirectRefusal(uri, target, redirects, s.MaxRedirects, s.AllowOtherHosts);
+                if (refusal is not null) return new Outcome(WebRequestResult.ProtocolError, refusal, code, CollectHeaders(response), notes, uri);
+                if (!NetClient.SameHost(uri, target)) (notes ??= new()).Add($"Web request to {s.Uri} was redirected to another host: {target}");
+                if (code == 303 || (code is 301 or 302 && method == MethodPost))
+                {
+                    method = MethodGet;
+                    body = null;
+                }
+                uri = target;
+                continue;
+            }
+            return await ReceiveAsync(response, s, notes, uri, ct).ConfigureAwait(false);
+        }
+    }
+
+    private static HttpRequestMessage Message(Uri uri, string method, byte[]? body, Snapshot s)
+    {
+        HttpRequestMessage message = new(new HttpMethod(method), uri);
+        if (body is not null)
+        {
+            message.Content = new ByteArrayContent(body);
             if (!string.IsNullOrEmpty(s.ContentType)) message.Content.Headers.TryAddWithoutValidation("Content-Type", s.ContentType);
         }
         foreach (KeyValuePair<string, string> h in s.Headers)
         {
             if (!message.Headers.TryAddWithoutValidation(h.Key, h.Value)) message.Content?.Headers.TryAddWithoutValidation(h.Key, h.Value);
         }
+        return message;
+    }
 
-        using HttpResponseMessage response = await NetClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+    private async Task<Outcome> ReceiveAsync(HttpResponseMessage response, Snapshot s, List<string>? notes, Uri answered, CancellationToken ct)
+    {
         int code = (int)response.StatusCode;
         Dictionary<string, string> headers = CollectHeaders(response);
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref _expected, length ?? -1);
+        if (length > s.MaxBody) throw new BodyTooLarge($"Body too large: {length} bytes announced, {s.MaxBody} allowed", code, headers);
 
         Guard(() => DownloadHandler.Begin(length, response.Content.Headers.ContentType?.CharSet), code, headers);
         await using (Stream body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
         {
             byte[] buffer = new byte[16 * 1024];
-            int n;
-            while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+            while (true)
             {
+                _stall?.CancelAfter(s.Stall);
+                int n = await body.ReadAsync(buffer, ct).ConfigureAwait(false);
+                if (n <= 0) break;
+                if (Interlocked.Read(ref _received) + n > s.MaxBody) throw new BodyTooLarge($"Body too large: more than {s.MaxBody} bytes", code, headers);
                 GuardReceive(buffer, n, code, headers);
                 Interlocked.Add(ref _received, n);
             }
+            _stall?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
         }
 
-        bool errorStatus = code >= 400;
         Guard(DownloadHandler.CompleteBody, code, headers);
-        if (errorStatus)
+        if (code is < 200 or > 299)
         {
             string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
-            return new Outcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version.ToString(2)} {code}{reason}", code, headers);
+            return new Outcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version.ToString(2)} {code}{reason}", code, headers, notes, answered);
         }
         try
         {
@@ -306,9 +415,9 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e)
         {
-            return new Outcome(WebRequestResult.DataProcessingError, e.Message, code, headers);
+            return new Outcome(WebRequestResult.DataProcessingError, e.Message, code, headers, notes, answered);
         }
-        return new Outcome(WebRequestResult.Success, null, code, headers);
+        return new Outcome(WebRequestResult.Success, null, code, headers, notes, answered);
     }
 
     private void GuardReceive(byte[] buffer, int n, int code, Dictionary<string, string> headers)
@@ -358,23 +467,35 @@ public sealed class WebRequest : IDisposable
         return $"{what} ({e.Message})";
     }
 
-    private void PostOutcome(Host host, Outcome outcome) => host.Post(() => Finish(outcome));
+    private void PostOutcome(Host host, Outcome outcome) => host.Post(() => Finish(host, outcome));
 
-    private void Finish(Outcome outcome)
+    private void Finish(Host host, Outcome outcome)
     {
         if (IsDone) return;
+        if (outcome.Notes is not null)
+        {
+            foreach (string note in outcome.Notes) host.Log.Info(note);
+        }
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = outcome.Code;
+        FinalUrl = outcome.Answered;
         if (outcome.Headers is not null) _responseHeaders = outcome.Headers;
         IsDone = true;
         if (_disposed) DownloadHandler.Dispose();
         Completed?.Invoke(this);
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, string? Error, int Code, Dictionary<string, string>? Headers);
+    private readonly record struct Outcome(WebRequestResult Result, string? Error, int Code, Dictionary<string, string>? Headers, List<string>? Notes = null, Uri? Answered = null);
 
-    private sealed record Snapshot(Uri Uri, string Method, byte[]? Body, string ContentType, KeyValuePair<string, string>[] Headers);
+    private sealed record Snapshot(Uri Uri, string Method, byte[]? Body, string ContentType, KeyValuePair<string, string>[] Headers,
+        long MaxBody, TimeSpan Stall, int MaxRedirects, bool AllowOtherHosts);
+
+    private sealed class BodyTooLarge(string message, int code, Dictionary<string, string> headers) : Exception(message)
+    {
+        public int Code { get; } = code;
+        public Dictionary<string, string> Headers { get; } = headers;
+    }
 
     private sealed class HandlerFailure(Exception inner, int code, Dictionary<string, string> headers) : Exception(inner.Message, inner)
     {

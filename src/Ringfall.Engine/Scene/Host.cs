@@ -229,7 +229,8 @@ public sealed class Host : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        Prefs.Save();
+        // A run that ends leaves its settings on disk, not in the writer's queue.
+        Prefs.Flush();
         _disposed = true;
         Audio.Dispose();
     }

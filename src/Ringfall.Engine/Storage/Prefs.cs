@@ -5,19 +5,30 @@ using System.Text.Json;
 namespace Ringfall.Engine;
 
 /// <summary>
-/// Stored settings: integers, floats and texts by key, kept in one human-readable JSON file. Changes are
-/// written atomically within a frame (the host flushes at the end of every frame) or at once by <see cref="Save"/>.
-/// A damaged file is set aside and the game starts from the last good copy, or fresh.
+/// Stored settings: integers, floats and texts by key, kept in one human-readable JSON file. The host hands the
+/// changes of a frame to a writer thread at the end of that frame (<see cref="Save"/>); the writer writes them
+/// atomically, in order, coalescing snapshots that queue up, so no frame waits for the disk. <see cref="Flush"/>
+/// waits until they are written (at exit). A crash loses at most what was still queued, never the file.
+/// A file that is damaged, of the wrong shape, unreadable or larger than <see cref="MaxFileBytes"/> is set
+/// aside and the game starts from the last good copy, or fresh.
 /// </summary>
 public sealed class Prefs
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>Largest settings file that is read; a larger one is damaged (settings are a few kilobytes).</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>How long <see cref="Flush"/> waits for the disk unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultFlushLimit = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly TimeProvider _clock;
+    private readonly PrefsWriter? _writer;
+    private readonly int _writesBefore;
 
     /// <summary>Settings kept in memory only (tests, benchmarks) when <paramref name="path"/> is null.</summary>
     public Prefs(string? path, Log log, TimeProvider? clock = null)
@@ -25,20 +36,53 @@ public sealed class Prefs
         Path = path;
         _log = log;
         _clock = clock ?? TimeProvider.System;
-        if (path is not null) Load(path);
+        if (path is null) return;
+        _writer = PrefsWriter.For(System.IO.Path.GetFullPath(path));
+        // Settings reopened on the same file (a new host in this process) read what the last ones queued.
+        _writer.Flush(DefaultFlushLimit);
+        _writesBefore = _writer.Writes;
+        Load(path);
     }
 
     public string? Path { get; }
+
+    /// <summary>Changes made since they were last handed to the writer.</summary>
     public bool IsDirty { get; private set; }
 
-    /// <summary>Number of times the file has been written (for tests and diagnostics).</summary>
-    public int WriteCount => _writeCount;
+    /// <summary>Whether some change is not on disk yet: not handed over, queued, being written, or failed.</summary>
+    public bool HasUnsavedChanges => IsDirty || (_writer?.HasWork ?? false);
+
+    /// <summary>Number of times the file has been written by these settings (for tests and diagnostics).</summary>
+    public int WriteCount => _writer is null ? 0 : _writer.Writes - _writesBefore;
+
+    /// <summary>Failed writes since the last one that went through (the first is logged, the rest counted).</summary>
+    public int SaveFailures => _writer?.FailuresInRow ?? 0;
+
+    /// <summary>Holds the writer thread before each write (tests use it to play a slow disk).</summary>
+    internal Action? BeforeWriteForTests
+    {
+        set
+        {
+            if (_writer is not null) _writer.BeforeWrite = value;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out int v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0) => _floats.TryGetValue(key, out float v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out string? v) ? v : defaultValue;
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
+
+    /// <summary>The keys of every type that start with <paramref name="prefix"/>, in ordinal order.</summary>
+    public IReadOnlyList<string> KeysStartingWith(string prefix)
+    {
+        List<string> keys = new();
+        foreach (string k in _ints.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        foreach (string k in _floats.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        foreach (string k in _strings.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -90,25 +134,42 @@ public sealed class Prefs
         IsDirty = true;
     }
 
-    /// <summary>Writes the file now when anything changed.</summary>
+    /// <summary>
+    /// Hands the changes to the writer thread when anything changed; returns at once. The host calls it at the
+    /// end of every frame; calling it after an important change hands the change over without waiting for that.
+    /// </summary>
     public void Save()
     {
-        if (!IsDirty) return;
-        IsDirty = false;
-        if (Path is null) return;
-        try
+        if (IsDirty)
         {
-            AtomicFile.WriteAllBytes(Path, Serialize(), keepBackup: true);
-            _writeCount++;
+            IsDirty = false;
+            _writer?.Submit(Serialize());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            IsDirty = true;
-            _log.Error($"Could not save settings to {Path}: {e.Message}");
-        }
+        ReportWriterNews();
     }
 
-    private int _writeCount;
+    /// <summary>Hands over the changes and waits until they are on disk. False when the write failed or took too long.</summary>
+    public bool Flush(TimeSpan? limit = null)
+    {
+        Save();
+        if (_writer is null) return true;
+        bool written = _writer.Flush(limit ?? DefaultFlushLimit);
+        ReportWriterNews();
+        return written;
+    }
+
+    private void ReportWriterNews()
+    {
+        if (_writer is null) return;
+        (string? failure, string? backupProblem, int recoveredAfter) = _writer.TakeNews();
+        if (backupProblem is not null) _log.Warn($"Could not keep the last good copy of the settings ({Path}.bak): {backupProblem}");
+        if (recoveredAfter > 0) _log.Info($"Settings saved again after {recoveredAfter} failed attempts.");
+        if (failure is not null)
+        {
+            // A failure that repeats (a full disk, a folder in the file's place) is logged once and then counted.
+            _log.Error($"Could not save settings to {Path}: {failure} (retrying in the background; repeated failures are counted, not logged)");
+        }
+    }
 
     internal byte[] Serialize()
     {
@@ -144,66 +205,168 @@ public sealed class Prefs
 
     private void Load(string path)
     {
-        if (!File.Exists(path))
+        AtomicFile.DeleteLeftoverTemporaries(path);
+        string? problem = Read(path, out byte[]? bytes);
+        if (problem is null && bytes is not null)
         {
-            if (File.Exists(path + ".bak")) TryLoadBackup(path);
-            return;
+            if (TryParse(bytes, out string? why))
+            {
+                _writer!.Reset(bytes, backupHoldsIt: false);
+                return;
+            }
+            problem = why;
         }
-        if (TryParse(File.ReadAllBytes(path))) return;
-
-        string aside = path + ".damaged-" + _clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-        _log.Error($"Settings file {path} was damaged; set aside as {System.IO.Path.GetFileName(aside)}.");
-        TryLoadBackup(path);
+        if (problem is not null) SetAside(path, problem);
+        TryLoadBackup(path, mainWasThere: problem is not null);
     }
 
-    private void TryLoadBackup(string path)
+    /// <summary>Reads the file when it is there and of a sane size; null with <paramref name="bytes"/> null when it is missing.</summary>
+    private static string? Read(string path, out byte[]? bytes)
+    {
+        bytes = null;
+        try
+        {
+            if (Directory.Exists(path)) return "a folder stands in its place";
+            if (!File.Exists(path)) return null;
+            using FileStream fs = new(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = fs.Length;
+            if (length > MaxFileBytes) return $"{length.ToString(CultureInfo.InvariantCulture)} bytes, more than settings ever take";
+            bytes = new byte[length];
+            fs.ReadExactly(bytes);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = null;
+            return "it cannot be read: " + e.Message;
+        }
+    }
+
+    private void SetAside(string path, string problem)
+    {
+        string aside = path + ".damaged-" + _clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string asideName = System.IO.Path.GetFileName(aside);
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                if (Directory.Exists(aside) || File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
+                Directory.Move(path, aside);
+                asideName = System.IO.Path.GetFileName(aside);
+            }
+            else
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            _log.Error($"Settings file {path} was damaged ({problem}); set aside as {asideName}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings file {path} was damaged ({problem}) and could not be set aside ({e.Message}); it is left as it is.");
+        }
+    }
+
+    private void TryLoadBackup(string path, bool mainWasThere)
     {
         string bak = path + ".bak";
-        if (File.Exists(bak) && TryParse(File.ReadAllBytes(bak)))
+        string? problem = Read(bak, out byte[]? bytes);
+        if (problem is null && bytes is not null && TryParse(bytes, out problem))
         {
-            _log.Warn("Settings restored from the last good copy.");
+            _log.Warn(mainWasThere ? "Settings restored from the last good copy." : "Settings file missing; restored from the last good copy.");
+            _writer!.Reset(bytes, backupHoldsIt: true);
             IsDirty = true;
+            return;
         }
+        ClearAll();
+        _writer!.Reset(null, backupHoldsIt: false);
+        if (problem is not null) _log.Error($"The last good copy of the settings ({bak}) is damaged too ({problem}); starting with fresh settings.");
+        else if (mainWasThere) _log.Warn("No last good copy of the settings; starting with fresh settings.");
     }
 
-    private bool TryParse(byte[] bytes)
+    private void ClearAll()
     {
         _ints.Clear();
         _floats.Clear();
         _strings.Clear();
+    }
+
+    /// <summary>
+    /// Reads a file of the exact shape the writer makes: an object with the sections "ints", "floats" and
+    /// "strings", each once and each an object of whole numbers, finite numbers and texts; a key in one section
+    /// only. Anything else is damaged, so a file of the wrong kind is never taken for empty settings.
+    /// </summary>
+    private bool TryParse(byte[] bytes, out string? why)
+    {
+        Dictionary<string, int> ints = new(StringComparer.Ordinal);
+        Dictionary<string, float> floats = new(StringComparer.Ordinal);
+        Dictionary<string, string> strings = new(StringComparer.Ordinal);
+        HashSet<string> keys = new(StringComparer.Ordinal);
         try
         {
             using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return false;
-            if (root.TryGetProperty("ints", out JsonElement ints) && ints.ValueKind == JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object) return Fail(out why, $"the file holds {Kind(root)}, not settings");
+            HashSet<string> sections = new(StringComparer.Ordinal);
+            foreach (JsonProperty section in root.EnumerateObject())
             {
-                foreach (JsonProperty p in ints.EnumerateObject()) _ints[p.Name] = p.Value.GetInt32();
-            }
-            if (root.TryGetProperty("floats", out JsonElement floats) && floats.ValueKind == JsonValueKind.Object)
-            {
-                foreach (JsonProperty p in floats.EnumerateObject())
+                if (section.Name is not ("ints" or "floats" or "strings")) return Fail(out why, $"unknown section '{section.Name}'");
+                if (!sections.Add(section.Name)) return Fail(out why, $"section '{section.Name}' appears twice");
+                if (section.Value.ValueKind != JsonValueKind.Object) return Fail(out why, $"section '{section.Name}' holds {Kind(section.Value)}, not an object");
+                foreach (JsonProperty p in section.Value.EnumerateObject())
                 {
-                    float f = p.Value.GetSingle();
-                    if (!float.IsFinite(f)) throw new FormatException($"Setting '{p.Name}' is out of range.");
-                    _floats[p.Name] = f;
+                    if (!keys.Add(p.Name)) return Fail(out why, $"setting '{p.Name}' appears twice");
+                    JsonElement v = p.Value;
+                    switch (section.Name)
+                    {
+                        case "ints":
+                            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return Fail(out why, $"setting '{p.Name}' is not a whole number in range");
+                            ints[p.Name] = i;
+                            break;
+                        case "floats":
+                            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f)) return Fail(out why, $"setting '{p.Name}' is not a finite number");
+                            floats[p.Name] = f;
+                            break;
+                        default:
+                            if (v.ValueKind != JsonValueKind.String) return Fail(out why, $"setting '{p.Name}' is not a text");
+                            strings[p.Name] = v.GetString()!;
+                            break;
+                    }
                 }
             }
-            if (root.TryGetProperty("strings", out JsonElement strings) && strings.ValueKind == JsonValueKind.Object)
-            {
-                foreach (JsonProperty p in strings.EnumerateObject()) _strings[p.Name] = p.Value.GetString() ?? "";
-            }
-            return true;
+            if (sections.Count != 3) return Fail(out why, "a section is missing");
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
         {
-            _ints.Clear();
-            _floats.Clear();
-            _strings.Clear();
-            return false;
+            return Fail(out why, "not JSON: " + e.Message);
         }
+        catch (ArgumentException e)
+        {
+            // Text that is not UTF-8 at all.
+            return Fail(out why, "not text: " + e.Message);
+        }
+        ClearAll();
+        foreach ((string k, int v) in ints) _ints[k] = v;
+        foreach ((string k, float v) in floats) _floats[k] = v;
+        foreach ((string k, string v) in strings) _strings[k] = v;
+        why = null;
+        return true;
     }
+
+    private static bool Fail(out string? why, string text)
+    {
+        why = text;
+        return false;
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "an object",
+    };
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
 }

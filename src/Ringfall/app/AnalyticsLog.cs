@@ -28,6 +28,10 @@ public sealed class AnalyticsLog : IAnalyticsSink
     // Labels are read by people (some are Chinese): keep them as text instead of \u escapes.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // Encoding.UTF8 starts a new file with a byte-order mark, and a first line that begins with one is not JSON to
+    // most readers of JSON lines.
+    private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
     private readonly Log _log;
@@ -64,7 +68,7 @@ public sealed class AnalyticsLog : IAnalyticsSink
             try
             {
                 RotateIfFull(Encoding.UTF8.GetByteCount(line) + 1);
-                File.AppendAllText(Path, line + "\n", Encoding.UTF8);
+                File.AppendAllText(Path, line + "\n", Utf8WithoutMark);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -11,6 +11,7 @@ public sealed class DevScreen : Behaviour
     public const int OpenAfterFrames = 40;
 
     private int _frames;
+    private bool _opened;
     private bool _escapeDown;
 
     public string Screen { get; set; } = "";
@@ -43,8 +44,10 @@ public sealed class DevScreen : Behaviour
             _escapeDown = false;
             return;
         }
-        if (GameController.Instacne is null || _frames > OpenAfterFrames) return;
+        if (_opened || GameController.Instacne is null) return;
         if (++_frames < OpenAfterFrames) return;
+        // Once: a second opening would make a second real draw for "sweep", in the player's own save.
+        _opened = true;
         switch (Screen)
         {
             case "tip":

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+
 using Ringfall.Engine;
 
 namespace Ringfall;
@@ -11,12 +13,19 @@ public readonly record struct AchievementState(bool Unlocked, int Steps, DateTim
 
 /// <summary>
 /// The local game-services account's posted scores and unlocked achievements, kept as one JSON file in the data
-/// folder and written atomically after every change. A damaged file is left alone (and copied aside when it is
-/// finally replaced), so a bad read never costs more than the session's view of old results.
+/// folder and written atomically after every change. A damaged, unreadable or oversized file is left alone (and
+/// moved aside when it is finally replaced), so a bad read never costs more than the session's view of old
+/// results. Loading is linear in the file, and each leaderboard keeps its best <see cref="MaxRowsPerLeaderboard"/> rows.
 /// </summary>
 public sealed class GameServicesStore
 {
     public const string FileName = "gameservices.json";
+
+    /// <summary>Largest file that is read; a larger one is damaged (a full store takes well under a megabyte).</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Rows a local leaderboard keeps: the best ones.</summary>
+    public const int MaxRowsPerLeaderboard = 1000;
 
     private readonly Log _log;
     private StoreFile _data = new();
@@ -59,7 +68,11 @@ public sealed class GameServicesStore
             _data.leaderboards[leaderboardId] = rows;
         }
         StoredScore? mine = rows.Find(r => r.player == player);
-        if (mine is null) rows.Add(new StoredScore { player = player, score = score, time = now });
+        if (mine is null)
+        {
+            rows.Add(new StoredScore { player = player, score = score, time = now });
+            Trim(rows);
+        }
         else if (score > mine.score)
         {
             mine.score = score;
@@ -108,9 +121,12 @@ public sealed class GameServicesStore
     private void Load(string path)
     {
         if (!File.Exists(path)) return;
+        AtomicFile.DeleteLeftoverTemporaries(path);
         try
         {
-            StoreFile? read = JsonSerializer.Deserialize<StoreFile>(File.ReadAllText(path), GameServicesAccount.Json);
+            using FileStream fs = new(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes) throw new IOException($"the file holds {fs.Length.ToString(CultureInfo.InvariantCulture)} bytes, more than a store ever takes");
+            StoreFile? read = JsonSerializer.Deserialize<StoreFile>(fs, GameServicesAccount.Json);
             if (read is null) throw new JsonException("the file holds no record");
             _data = Clean(read);
         }
@@ -129,14 +145,20 @@ public sealed class GameServicesStore
         foreach ((string id, List<StoredScore>? rows) in read.leaderboards ?? new())
         {
             if (rows is null) continue;
+            // One pass with a lookup by player: a board of a million rows loads in linear time.
             List<StoredScore> kept = new();
+            Dictionary<string, StoredScore> byPlayer = new(StringComparer.Ordinal);
             foreach (StoredScore? r in rows)
             {
                 if (r?.player is null) continue;
-                StoredScore? same = kept.Find(k => k.player == r.player);
-                if (same is null) kept.Add(r);
+                if (!byPlayer.TryGetValue(r.player, out StoredScore? same))
+                {
+                    byPlayer[r.player] = r;
+                    kept.Add(r);
+                }
                 else if (r.score > same.score) { same.score = r.score; same.time = r.time; }
             }
+            Trim(kept);
             clean.leaderboards[id] = kept;
         }
         foreach ((string id, StoredAchievement? a) in read.achievements ?? new())
@@ -148,6 +170,14 @@ public sealed class GameServicesStore
         return clean;
     }
 
+    /// <summary>Keeps the best rows of a board (highest score, earlier post first) when it holds too many.</summary>
+    private static void Trim(List<StoredScore> rows)
+    {
+        if (rows.Count <= MaxRowsPerLeaderboard) return;
+        rows.Sort(static (a, b) => b.score != a.score ? b.score.CompareTo(a.score) : a.time.CompareTo(b.time));
+        rows.RemoveRange(MaxRowsPerLeaderboard, rows.Count - MaxRowsPerLeaderboard);
+    }
+
     private bool Save()
     {
         if (Path is null) return true;
@@ -155,8 +185,9 @@ public sealed class GameServicesStore
         {
             if (_damaged && File.Exists(Path))
             {
-                // The unreadable file may still matter to someone repairing it by hand.
-                File.Copy(Path, Path + ".damaged", overwrite: true);
+                // The unreadable file may still matter to someone repairing it by hand; a rename costs nothing
+                // even for a huge one.
+                File.Move(Path, Path + ".damaged", overwrite: true);
             }
             AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_data, GameServicesAccount.Json));
             _damaged = false;

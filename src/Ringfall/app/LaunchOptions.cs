@@ -35,9 +35,10 @@ public sealed class LaunchOptions
           --seed N              seed every random source so a run repeats exactly
           --autoplay            a built-in player taps, holds and releases by itself
           --headless            no window and no audio; frames are stepped at 1/60 s as fast as possible
+                                (needs --autoplay: nobody could play it)
           --levels N            with --autoplay: stop after N finished attempts, printing one line each
           --screenshot FILE     save the window as a PNG after --frames N frames, then exit
-          --frames N            frames to run before the screenshot (default 120)
+          --frames N            with --screenshot: frames to run before it (default 120)
           --size WxH            window size in pixels (default 540x960)
           --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
@@ -53,7 +54,13 @@ public sealed class LaunchOptions
         P pauses; Escape is the back key.
         """;
 
-    /// <summary>Parses the command line; <paramref name="error"/> says what is wrong when it returns null.</summary>
+    /// <summary>
+    /// Parses the command line; <paramref name="error"/> says what is wrong when it returns null. The rules every
+    /// option follows: an option that takes a value never takes a token that starts with "--" as it (that is the
+    /// next option, and the value is missing); a run must be able to end and show something (--headless needs
+    /// --autoplay); an option that only shapes another one needs it (--levels needs --autoplay, --frames needs
+    /// --screenshot); options that contradict each other are refused (--screenshot needs a window).
+    /// </summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         LaunchOptions o = new();
@@ -63,7 +70,7 @@ public sealed class LaunchOptions
             string a = args[i];
             string? Next()
             {
-                if (i + 1 >= args.Count) return null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)
@@ -126,6 +133,12 @@ public sealed class LaunchOptions
             }
         }
         if (o.Levels is not null && !o.Autoplay) { error = "--levels works only with --autoplay."; return null; }
+        if (o.Headless && !o.Autoplay)
+        {
+            error = "--headless needs --autoplay: without a window nobody can play, and the run would never end. Add --autoplay (and --levels N to stop after N attempts).";
+            return null;
+        }
+        if (o.ScreenshotFrames is not null && o.ScreenshotPath is null) { error = "--frames works only with --screenshot FILE."; return null; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
         if (o.ScreenshotPath is not null) o.ScreenshotFrames ??= 120;
         return o;

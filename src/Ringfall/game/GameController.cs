@@ -85,8 +85,8 @@ public sealed class GameController : Behaviour
     {
         Run.Value.instance = this;
         rebornTimes = 1;
-        score = Prefs.GetInt(CURRENT_SCORE_PREFS_NAME, 0);
-        bestScore = Prefs.GetInt(BEST_SCORE_PREFS_NAME, 0);
+        score = StoredNumbers.Score(Host.Prefs, Host.Log, CURRENT_SCORE_PREFS_NAME);
+        bestScore = StoredNumbers.Score(Host.Prefs, Host.Log, BEST_SCORE_PREFS_NAME);
     }
 
     protected override void OnDestroy()
@@ -102,7 +102,7 @@ public sealed class GameController : Behaviour
         LevelDatabase database = isTestClip ? randomCliplevelDatabase : levelDatabase;
         LevelDatabase.TestClipMode = isTestClip;
 
-        int index = Prefs.GetInt(LAST_LEVEL_PREFS_NAME, 0);
+        int index = StoredNumbers.LevelIndex(Host.Prefs, Host.Log);
         currentLevelIndex = index;
         Level? picked = database.GetLevel(index);
         if (picked is null)
@@ -207,7 +207,7 @@ public sealed class GameController : Behaviour
         AudioClip[] wins = projectData.winSound;
         if (wins.Length > 0) Host.Audio.PlaySound(wins[Rng.Range(0, wins.Length)], 1, 1);
         Prefs.SetInt(CURRENT_SCORE_PREFS_NAME, score);
-        Prefs.SetInt(LAST_LEVEL_PREFS_NAME, currentLevelIndex + 1);
+        Prefs.SetInt(LAST_LEVEL_PREFS_NAME, Math.Min(currentLevelIndex + 1, StoredNumbers.MaxLevelIndex));
         if (currentLevelIndex > 496) Analytics.Event("MoreLevelFinish", IndexText());
         else Analytics.FinishLevel(IndexText());
         PlayerCfg.Instance.CheckLevelComplete(currentLevelIndex);

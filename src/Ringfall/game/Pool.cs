@@ -181,7 +181,7 @@ internal sealed class PoolStock
     /// 150) plays differently with reused platforms than with fresh ones, a difference not yet found; until it is,
     /// only reserved copies that were never used wait across loads, which changes nothing.
     /// </summary>
-    public static bool ReuseUsedCopies { get; set; }
+    public bool ReuseUsedCopies { get; set; }
 
     public static PoolStock Of(Host host) => Stocks.GetValue(host, static h => new PoolStock(h));
 

@@ -118,6 +118,12 @@ public sealed class C_WebRequest : Behaviour
     private IEnumerator _DownloadFile(string url, string downloadFilePathAndName, Action<WebRequest>? actionResult)
     {
         WebRequest request = new(url, WebRequest.MethodGet, new DownloadHandlerFile(downloadFilePathAndName));
+        string? problem = DownloadFileProblem(downloadFilePathAndName);
+        if (problem is not null)
+        {
+            Log.Error($"DownloadFile: nothing is written for {url}: {problem}");
+            request.RefuseBeforeSending("Download refused: " + problem);
+        }
         yield return Send(request);
         actionResult?.Invoke(request);
     }
@@ -187,6 +193,15 @@ public sealed class C_WebRequest : Behaviour
         using WebRequest request = WebRequest.Put(url, contentBytes, contentType);
         yield return Send(request);
         actionResult?.Invoke(!request.IsNetworkError && !request.IsHttpError);
+    }
+
+    /// <summary>Why the body may not go to <paramref name="path"/> (no file name, or one of the game's own files), or null.</summary>
+    private string? DownloadFileProblem(string? path)
+    {
+        string name = Path.GetFileName(path ?? "");
+        if (name.Length == 0 || name is "." or "..") return $"'{path}' names no file";
+        string folder = Path.GetDirectoryName(path) is { Length: > 0 } d ? d : ".";
+        return StoredFiles.DownloadTargetProblem(folder, name, Host.App.PersistentDataPath);
     }
 
     /// <summary>The last path segment of a URL, for naming what it brings; empty when there is none.</summary>

@@ -5,8 +5,10 @@ namespace Velmora.Net;
 
 /// <summary>
 /// Fetches one URL into one file of a target folder. The file is named after the URL's last path segment, or
-/// after a given name. A name taken from a URL is only ever a plain name inside the folder: a segment that is
-/// empty, "." or "..", or that holds a path separator once decoded, makes the item write nothing.
+/// after a given name. Either name is only ever a plain name inside the folder: one that is empty, "." or "..",
+/// or that holds a path separator (once decoded), makes the item write nothing; so does one of the game's own
+/// file names (prefs.json, gameservices.json, ...) when the folder is the data folder. A failed transfer never
+/// replaces a file that is already there.
 /// </summary>
 public abstract class DownloadItem
 {
@@ -38,7 +40,7 @@ public abstract class DownloadItem
         m_srcUrl = url ?? "";
         m_savePath = path ?? "";
         string name = fileNameWithExt ?? "";
-        _targetProblem = FolderProblem(m_savePath) ?? (name.Length == 0 ? "no file name was given" : null);
+        _targetProblem = FolderProblem(m_savePath) ?? GivenNameProblem(name);
         if (_targetProblem is null) SetTarget(name);
     }
 
@@ -71,9 +73,10 @@ public abstract class DownloadItem
 
     private bool PrepareTarget()
     {
-        if (_targetProblem is not null)
+        string? problem = _targetProblem ?? StoredFiles.DownloadTargetProblem(m_savePath, m_fileNameWithoutExt + m_fileExt, Ambient.HasHost ? Ambient.Host.App.PersistentDataPath : null);
+        if (problem is not null)
         {
-            LogDownloadError($"nothing is written for {m_srcUrl}: {_targetProblem}");
+            LogDownloadError($"nothing is written for {m_srcUrl}: {problem}");
             return false;
         }
         if (string.IsNullOrEmpty(m_srcUrl)) return true; // the transfer itself reports the missing URL
@@ -109,6 +112,14 @@ public abstract class DownloadItem
 
     private static string? FolderProblem(string folder) =>
         folder.Length == 0 ? "no target folder was given" : null;
+
+    /// <summary>Why a name a caller gave cannot name a file inside the folder, or null when it can.</summary>
+    internal static string? GivenNameProblem(string name)
+    {
+        if (name.Length == 0) return "no file name was given";
+        if (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0) return $"the file name '{name}' is not a plain name inside the folder";
+        return null;
+    }
 
     /// <summary>Why a name taken from a URL cannot name a file inside the folder, or null when it can.</summary>
     internal static string? NameProblem(string name, string url)

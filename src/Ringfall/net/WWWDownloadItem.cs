@@ -4,7 +4,7 @@ using Ringfall.Engine;
 
 namespace Velmora.Net;
 
-/// <summary>Downloads over the engine's older one-shot loader; the body of an error answer is written like any other.</summary>
+/// <summary>Downloads over the engine's older one-shot loader; only a success is written, never an error page.</summary>
 public sealed class WWWDownloadItem : DownloadItem
 {
     public WebLoader? m_www;
@@ -47,8 +47,8 @@ public sealed class WWWDownloadItem : DownloadItem
         yield return www.Wait();
         host.Untrack(www);
         m_isStartDownload = false;
-        // No answer at all is a failure too: writing its empty body would wipe a good copy on disk.
-        if (!www.IsDone || www.IsNetworkError)
+        // No answer, an error page or a body over the limit is a failure: writing it would wipe a good copy on disk.
+        if (!www.IsDone || www.Error is not null)
         {
             LogDownloadError(www.Error ?? "");
         }

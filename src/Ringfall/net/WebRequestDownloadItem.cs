@@ -5,17 +5,27 @@ using Ringfall.Engine;
 namespace Velmora.Net;
 
 /// <summary>
-/// Downloads over the engine's web request with a time-out. Only a network error (no answer, or the time-out)
-/// counts as failure; the body of an error answer is written and handed over like any other.
+/// Downloads over the engine's web request with a time-out and a size limit. Only a success (a 2xx answer with
+/// its whole body) is written and handed over; anything else (no answer, the time-out, an error status, a
+/// redirect not followed, a body over the limit) logs "Download Error:", writes nothing and hands over none.
 /// </summary>
 public sealed class WebRequestDownloadItem : DownloadItem
 {
     public const int DefaultTimeoutSeconds = 30;
 
+    /// <summary>Largest file an item takes unless told otherwise: room for any promotion GIF.</summary>
+    public const long DefaultMaxBytes = 16 * 1024 * 1024;
+
     public WebRequest? m_webRequest;
 
     /// <summary>Longest time a whole transfer may take.</summary>
     public TimeSpan m_timeout = TimeSpan.FromSeconds(DefaultTimeoutSeconds);
+
+    /// <summary>Largest body taken; a larger one fails the transfer.</summary>
+    public long m_maxBytes = DefaultMaxBytes;
+
+    /// <summary>Whether a redirect to another host is followed (it is logged).</summary>
+    public bool m_allowOtherHosts;
 
     public WebRequestDownloadItem(string url, string path) : base(url, path) { }
 
@@ -63,14 +73,17 @@ public sealed class WebRequestDownloadItem : DownloadItem
         {
             WebRequest request = WebRequest.Get(m_srcUrl);
             request.Timeout = m_timeout;
+            request.MaxBodyBytes = m_maxBytes;
+            request.AllowRedirectToOtherHosts = m_allowOtherHosts;
             m_webRequest = request;
             m_isStartDownload = true;
             host.Track(request);
             yield return request.SendWebRequest();
             host.Untrack(request);
             m_isStartDownload = false;
-            if (request.IsNetworkError)
+            if (request.Result != WebRequestResult.Success)
             {
+                // An error page or a cut body must not take the place of a good copy.
                 LogDownloadError(request.Error ?? "");
             }
             else

@@ -14,6 +14,9 @@ public class FileManager
     /// <summary>Ends a line in the game's text files, on every platform alike.</summary>
     public const string LineTerminator = "\n";
 
+    /// <summary>Largest stored file that is read: a larger one is damaged (the game's documents take kilobytes).</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     /// <summary>The path of a file shipped read-only with the game: S/fileName.extension.</summary>
     public static string GetStreamFilePath(string fileName, string extension) =>
         GetStreamFilePath(Ambient.Host.App.StreamingAssetsPath, fileName, extension);
@@ -44,6 +47,11 @@ public class FileManager
         if (file is null) return null;
         try
         {
+            if (TooLarge(file, out long length))
+            {
+                Ambient.Log.Error($"Could not open file {file}: it holds {length} bytes, more than the {MaxFileBytes} a stored file may take; it is left as it is.");
+                return null;
+            }
             return File.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,11 +105,11 @@ public class FileManager
         }
     }
 
-    /// <summary>The bytes of D/name+extension; null when there is no such file. Read errors reach the caller.</summary>
+    /// <summary>The bytes of D/name+extension; null when there is no such file or it is too large to be one of ours. Read errors reach the caller.</summary>
     public static byte[]? FileGetByte(string name, string extension = ".bytes") =>
         FileGetByte(Ambient.Host.App.PersistentDataPath, name, extension);
 
-    /// <summary>The bytes of folder/name+extension; null when there is no such file. Read errors reach the caller.</summary>
+    /// <summary>The bytes of folder/name+extension; null when there is no such file or it is too large to be one of ours. Read errors reach the caller.</summary>
     public static byte[]? FileGetByte(string folder, string name, string extension = ".bytes")
     {
         int watch = Utilities.RecordTimeSpanStart();
@@ -110,6 +118,11 @@ public class FileManager
             string? file = FilePath(folder, "/", name + extension);
             if (file is null || !File.Exists(file)) return null;
             using FileStream fs = new(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes)
+            {
+                Ambient.Log.Error($"Byte file {file} holds {fs.Length} bytes, more than the {MaxFileBytes} a stored file may take; it is left as it is.");
+                return null;
+            }
             byte[] bytes = new byte[fs.Length];
             fs.ReadExactly(bytes);
             return bytes;
@@ -118,6 +131,14 @@ public class FileManager
         {
             Utilities.ShowLogSpanWatch(watch, "FileGetByte");
         }
+    }
+
+    /// <summary>Whether the file at <paramref name="path"/> is larger than a stored file may be.</summary>
+    internal static bool TooLarge(string path, out long length)
+    {
+        FileInfo info = new(path);
+        length = info.Exists ? info.Length : 0;
+        return length > MaxFileBytes;
     }
 
     /// <summary>folder + separator + name when name is a plain file name; else null and an error line.</summary>

@@ -64,6 +64,11 @@ public static class JsonFileManager
         string text;
         try
         {
+            if (FileManager.TooLarge(path, out long length))
+            {
+                Ambient.Log.Error($"Document {path} holds {length} bytes, more than the {FileManager.MaxFileBytes} a stored file may take; it is left as it is.");
+                return default;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -49,8 +49,9 @@ public static class LocalData
 
     /// <summary>
     /// Reads a value. A missing or empty stored text gives the default: <paramref name="defaultValue"/> (converted
-    /// for value types) or the type's default. A stored text that cannot be deciphered or parsed also gives the
-    /// default, with one error line; the stored text is left as it is.
+    /// for value types) or the type's default. A stored text that cannot be deciphered or parsed is kept aside
+    /// once (<see cref="StoredRecordRescue"/>) before its owner can save over it; a record or list gives what of it
+    /// still reads, anything else the default, with one error line.
     /// </summary>
     public static T? GetData<T>(string key, bool isEncry = false, object? defaultValue = null) =>
         GetData<T>(Ambient.Host.Prefs, key, isEncry, defaultValue);
@@ -59,14 +60,16 @@ public static class LocalData
     public static T? GetData<T>(Prefs prefs, string key, bool isEncry = false, object? defaultValue = null)
     {
         string fullKey = GetLocalDataKey(key);
-        string text = prefs.GetString(fullKey, "");
+        string stored = prefs.GetString(fullKey, "");
+        string text = stored;
         if (string.IsNullOrEmpty(text)) return DefaultOf<T>(defaultValue);
         if (isEncry)
         {
             text = DESEncoder.Decrypt(text);
             if (text == DESEncoder.DecryptFailed)
             {
-                Ambient.Log.Error($"Stored value '{fullKey}' could not be deciphered; using the default.");
+                string kept = KeepAside(prefs, fullKey, stored);
+                Ambient.Log.Error($"Stored value '{fullKey}' could not be deciphered; using the default. The stored text is kept as '{kept}'.");
                 return DefaultOf<T>(defaultValue);
             }
             // An absent record saved enciphered is the cipher of the empty text: read it as absent.
@@ -78,12 +81,22 @@ public static class LocalData
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
+            string kept = KeepAside(prefs, fullKey, stored);
             // An enciphered value's parse error could quote its plain text; say only that it failed.
             string why = isEncry ? "" : $" ({e.Message})";
-            Ambient.Log.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default.");
+            if (StoredRecordRescue.TryReadWhatReads(text, out T? partial))
+            {
+                Ambient.Log.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; kept what could be read. The stored text is kept as '{kept}'.");
+                return partial;
+            }
+            Ambient.Log.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default. The stored text is kept as '{kept}'.");
             return DefaultOf<T>(defaultValue);
         }
     }
+
+    // The aside copy's time stamp comes from the run's clock (tests fake it), or the system's with no run.
+    private static string KeepAside(Prefs prefs, string fullKey, string stored) =>
+        StoredRecordRescue.KeepAside(prefs, Ambient.HasHost ? Ambient.Host.Time.Clock : TimeProvider.System, fullKey, stored);
 
     private static T? DefaultOf<T>(object? defaultValue)
     {

@@ -76,7 +76,12 @@ internal sealed class Harness : IDisposable
         Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Ends the host and waits until its settings are on disk, as the game does at exit.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        Host.Prefs.Flush();
+    }
 }
 
 /// <summary>Owns routines; has no callbacks.</summary>

@@ -67,6 +67,13 @@ public sealed class AdLoopTests : IDisposable
             if (revivedInRun && countedAtInterstitial is not null && host.Ui.Windows.Top is null && counted >= 4) break;
         }
 
+        // The reload after the shown interstitial travels in wall time: give it a moment to reach the server.
+        for (int frame = 0; frame < 2000 && _server.Units("AdMob", "interstitial").Count < 2 && wall.Elapsed < TimeSpan.FromSeconds(100); frame++)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+
         Assert.True(sawVideo, "no rewarded video was shown");
         Assert.True(revivedInRun, "no run was revived");
         Assert.True(host.Prefs.GetInt(GameController.RebornTimesRecord, 0) >= 1);

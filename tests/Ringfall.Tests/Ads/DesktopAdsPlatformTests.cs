@@ -221,7 +221,7 @@ public class DesktopAdsPlatformTests
         { "\"seconds\"", new Fill(true, Body: Reply(seconds: "\"soon\"")) },
         { "not an image", new Fill(true, ImagePath: "/img/page.html") },
         { "pixels a side", new Fill(true, ImagePath: "/img/wide.png") },
-        { "over the limit", new Fill(true, ImagePath: "/img/heavy.png") },
+        { "too large", new Fill(true, ImagePath: "/img/heavy.png") },
         { "404", new Fill(true, ImagePath: "/img/missing.png") },
     };
 

@@ -11,14 +11,13 @@ public class PoolStockTests : IDisposable
 
     public PoolStockTests()
     {
-        PoolStock.ReuseUsedCopies = true;
+        PoolStock.Of(_host).ReuseUsedCopies = true;
         _host.Scenes.Register(1, _ => { });
         _host.Scenes.LoadNow(1);
     }
 
     public void Dispose()
     {
-        PoolStock.ReuseUsedCopies = false;
         _host.Dispose();
     }
 

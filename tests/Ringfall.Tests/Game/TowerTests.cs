@@ -265,9 +265,8 @@ public class PlatformReuseTests
     [Fact]
     public void The_next_attempt_plays_on_the_platform_objects_of_the_last_one_and_builds_none_during_play()
     {
-        PoolStock.ReuseUsedCopies = true;
         using GameWorld w = GameWorld.Start(Levels.Database([8], Levels.Repeat(0, "00000000", 90)));
-        using Restore _ = new();
+        PoolStock.Of(w.Host).ReuseUsedCopies = true;
         HashSet<GameObject> made = w.Host.Objects.FindObjectsOfType<Platform>(includeInactive: true).Select(p => p.GameObject).ToHashSet();
         Assert.Equal(30 + LevelController.FlyingPlatforms, made.Count);
         w.TapToStart();
@@ -286,7 +285,3 @@ public class PlatformReuseTests
     }
 }
 
-internal sealed class Restore : IDisposable
-{
-    public void Dispose() => PoolStock.ReuseUsedCopies = false;
-}

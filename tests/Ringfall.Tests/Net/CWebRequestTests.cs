@@ -248,13 +248,15 @@ public sealed class CWebRequestTests : NetTestBase
     }
 
     [Fact]
-    public void DownloadFile_writes_the_body_and_hands_over_the_request()
+    public void DownloadFile_writes_a_success_and_hands_over_the_request_but_never_writes_an_error_page()
     {
         byte[] body = Payload(3000);
         Server.MapStatus("/file", 200, body, "application/octet-stream");
         Server.MapStatus("/missing", 404, "not here");
         string ok = Path.Combine(Folder, "a", "ok.bin");
         string missing = Path.Combine(Folder, "missing.html");
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(missing, "good old copy");
         Calls calls = NewCalls();
         C_WebRequest.Instance.DownloadFile(Server.Url("/file"), ok, r => calls.Hit(r.Result, OnMainThread));
         C_WebRequest.Instance.DownloadFile(Server.Url("/missing"), missing, r => calls.Hit(r.Result, OnMainThread));
@@ -264,7 +266,8 @@ public sealed class CWebRequestTests : NetTestBase
         Assert.Contains(WebRequestResult.Success, calls.Args.Cast<WebRequestResult>());
         Assert.Contains(WebRequestResult.ProtocolError, calls.Args.Cast<WebRequestResult>());
         Assert.Equal(body, File.ReadAllBytes(ok));
-        Assert.Equal("not here", File.ReadAllText(missing)); // the caller judges the error answer
+        Assert.Equal("good old copy", File.ReadAllText(missing)); // the caller judges the error; the file stays
+        Assert.Empty(Directory.GetFiles(Folder, "*.part", SearchOption.AllDirectories));
     }
 
     [Theory]

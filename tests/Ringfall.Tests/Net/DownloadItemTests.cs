@@ -28,7 +28,7 @@ public sealed class DownloadItemTests : NetTestBase
     {
         HttpDownloadItem item = new("http://h/media/abc.gif", "/data", "other.bin");
         Assert.Equal(("other", ".bin", "/data/other.bin"), (item.m_fileNameWithoutExt, item.m_fileExt, item.m_saveFilePath));
-        Assert.Equal("/data/other.temp", item.m_tempSaveFilePath);
+        Assert.Equal("/data/other.bin.temp", item.m_tempSaveFilePath);
         Assert.Equal(".temp", item.m_tempFileExt);
     }
 
@@ -108,16 +108,28 @@ public sealed class DownloadItemTests : NetTestBase
         Assert.Equal(0, item.GetLength());
     }
 
-    [Fact]
-    public void WebRequest_item_writes_an_error_page_like_any_body()
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(204)]
+    public void WebRequest_item_hands_over_none_for_an_error_answer_and_keeps_the_good_copy(int status)
     {
-        Server.MapStatus("/gifs/promo.gif", 404, "<h1>404</h1>");
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "promo.gif"), "good old copy");
+        Server.MapStatus("/gifs/promo.gif", status, status == 204 ? "" : "<h1>error</h1>");
         WebRequestDownloadItem item = new(Server.Url("/gifs/promo.gif"), Folder);
         List<byte[]?> got = new();
         item.StartDownload(b => got.Add(b));
         Assert.True(StepUntil(() => got.Count > 0));
-        Assert.Equal("<h1>404</h1>", Encoding.UTF8.GetString(Assert.Single(got)!));
-        Assert.Equal("<h1>404</h1>", File.ReadAllText(Path.Combine(Folder, "promo.gif")));
+        if (status == 204)
+        {
+            // A success without a body is a success: an empty file.
+            Assert.Empty(Assert.Single(got)!);
+            return;
+        }
+        Assert.Equal([null], got);
+        Assert.Equal("good old copy", File.ReadAllText(Path.Combine(Folder, "promo.gif")));
+        Assert.Single(Errors, e => e.StartsWith($"Download Error:HTTP/1.1 {status}", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -209,7 +221,7 @@ public sealed class DownloadItemTests : NetTestBase
     }
 
     [Fact]
-    public void WWW_item_writes_bodies_and_error_pages_but_not_a_missing_answer()
+    public void WWW_item_writes_bodies_but_neither_error_pages_nor_a_missing_answer()
     {
         byte[] body = Payload(3000);
         Server.MapStatus("/w/ok.bin", 200, body, "application/octet-stream");
@@ -226,9 +238,9 @@ public sealed class DownloadItemTests : NetTestBase
 
         Assert.Equal(3, calls);
         Assert.Equal(body, File.ReadAllBytes(Path.Combine(Folder, "ok.bin")));
-        Assert.Equal("missing", File.ReadAllText(Path.Combine(Folder, "missing.bin")));
+        Assert.False(File.Exists(Path.Combine(Folder, "missing.bin")));
         Assert.False(File.Exists(Path.Combine(Folder, "none.bin")));
-        Assert.Single(Errors, e => e.StartsWith("Download Error:", StringComparison.Ordinal));
+        Assert.Equal(2, Errors.Count(e => e.StartsWith("Download Error:", StringComparison.Ordinal)));
         Assert.Equal((1f, 3000L, 0L), (ok.GetProcess(), ok.GetCurrentLength(), ok.GetLength()));
         ok.Destroy();
         Assert.Null(ok.m_www);

@@ -7,7 +7,8 @@ public sealed class HttpDownloadItemTests : NetTestBase
     private const string Path1 = "/files/level.bin";
 
     private string Target => Path.Combine(Folder, "level.bin");
-    private string Temp => Path.Combine(Folder, "level.temp");
+    // Named from the whole target name: "level.bin" and "level.gif" never share a part.
+    private string Temp => Path.Combine(Folder, "level.bin.temp");
 
     /// <summary>Runs one transfer to its end: true when it called back, false when it ended without.</summary>
     private bool Run(HttpDownloadItem item)
@@ -35,7 +36,7 @@ public sealed class HttpDownloadItemTests : NetTestBase
         int calls = 0;
         item.StartDownload(() => calls++);
         Assert.True(item.isStartDownload);
-        Assert.True(File.Exists(Temp));
+        Assert.False(File.Exists(Temp)); // made only once a success answer is in
         Assert.True(StepUntil(() => calls > 0));
         StepFrames(5);
 

@@ -17,15 +17,15 @@ public abstract class NetTestBase : IDisposable
 
     protected NetTestBase() => Host = MakeHost(null);
 
-    /// <summary>Replaces the host, e.g. with one on a fake clock.</summary>
-    private protected Host MakeHost(TimeProvider? clock)
+    /// <summary>Replaces the host, e.g. with one on a fake clock or with a data folder of its own.</summary>
+    private protected Host MakeHost(TimeProvider? clock, string? dataPath = null)
     {
         Log log = new() { WriteToStandardError = false };
         log.Logged += (level, message) =>
         {
             if (level == LogLevel.Error) Errors.Enqueue(message);
         };
-        Host = new Host(new HostOptions { Clock = clock ?? TimeProvider.System, Log = log });
+        Host = new Host(new HostOptions { Clock = clock ?? TimeProvider.System, Log = log, DataPath = dataPath });
         return Host;
     }
 

@@ -118,6 +118,7 @@ internal sealed class ShellWorld : IDisposable
         // The readiness check finishes on a worker and writes the first event into the data folder.
         FireAnalytices.PendingCheckOf(Host)?.Wait(TimeSpan.FromSeconds(10));
         Host.Dispose();
+        Host.Prefs.Flush(); // the settings writer is done with the folder before it goes
         if (_ownsDir && DataDir is not null)
         {
             try

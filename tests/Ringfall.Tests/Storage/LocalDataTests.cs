@@ -179,12 +179,12 @@ public sealed class LocalDataTests : IDisposable
         Assert.Same(fallback, LocalData.GetData<SampleRecord>("REC", true, fallback));
     }
 
+    // A record that reads in part (a text cut short, one member of the wrong type) keeps what reads instead: see
+    // StoredRecordRescueTests.
     public static TheoryData<string, bool> DamagedTexts => new()
     {
-        { "{\"PlayerId\":\"a\",\"lev", false },   // truncated
         { "not json at all", false },
         { "[1,2,3]", false },                     // JSON, wrong shape
-        { "{\"level\":\"high\"}", false },        // wrong member type
         { "WkVvbE9VRCtUbmU2RnNoMVZXalp1U2gwS3Rx", true }, // cipher text cut short
         { "AAAAAAAAAAAAAAAAAAAAAAAA", true },     // Base64, not our cipher
         { "{\"PlayerId\":\"plain\"}", true },     // plain text where a cipher belongs
@@ -205,6 +205,8 @@ public sealed class LocalDataTests : IDisposable
         Assert.Contains("Vx_REC", error, StringComparison.Ordinal);
         Assert.Equal(damaged, Prefs.GetString("Vx_REC"));
         Assert.Equal("\"keep\"", Prefs.GetString("Vx_Other"));
+        // The stored text is kept aside as well, for when the owner saves over it.
+        Assert.Equal(damaged, Prefs.GetString(Assert.Single(Prefs.KeysStartingWith("Vx_REC.damaged-"))));
     }
 
     [Fact]

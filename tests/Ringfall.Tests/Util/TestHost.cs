@@ -62,6 +62,7 @@ internal sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Host.Prefs.Flush(); // the writer thread is done with the folder before it is deleted
         foreach (string dir in _tempDirs)
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

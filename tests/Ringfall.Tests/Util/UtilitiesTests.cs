@@ -24,7 +24,7 @@ public sealed class UtilitiesTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void A_stored_time_is_its_packed_text_under_the_bare_key_and_saved_at_once()
+    public void A_stored_time_is_its_packed_text_under_the_bare_key_and_handed_to_the_writer_at_once()
     {
         LocalData.UserIdSource = static () => "Vx";
         int writes = _t.Host.Prefs.WriteCount;
@@ -32,6 +32,8 @@ public sealed class UtilitiesTests : IDisposable
         Utilities.StoreTime("FirstSeen", new DateTime(2021, 1, 1, 8, 0, 0));
 
         Assert.Equal("-8585921476854775808", _t.Host.Prefs.GetString("FirstSeen"));
+        Assert.False(_t.Host.Prefs.IsDirty); // handed over without waiting for the end of the frame
+        Assert.True(_t.Host.Prefs.Flush());
         Assert.Equal(writes + 1, _t.Host.Prefs.WriteCount);
         Assert.Contains("-8585921476854775808", File.ReadAllText(Path.Combine(_t.DataDir!, Prefs.FileName)), StringComparison.Ordinal);
         Assert.Equal(new DateTime(2021, 1, 1, 8, 0, 0), DateTime.SpecifyKind(Utilities.GetTime("FirstSeen", default), DateTimeKind.Unspecified));

@@ -1,0 +1,23 @@
+using Ringfall.Engine;
+
+namespace Ringfall.Tests.App;
+
+public sealed class DevScreenTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ringfall-show").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Show_sweep_opens_its_screens_once_and_makes_one_draw()
+    {
+        LaunchOptions options = new() { DataDir = _dir, Headless = true, Seed = 3, Show = "sweep" };
+        Log log = new() { WriteToStandardError = false };
+        using (GameSession session = GameSession.Start(options, log))
+        {
+            for (int frame = 0; frame < 60 * 6; frame++) session.Host.Step(1f / 60f);
+            Assert.Equal(1, session.Host.Prefs.GetInt(ShopManager.randomTimesRecoder));
+            session.Host.Prefs.Flush();
+        }
+    }
+}
