@@ -136,7 +136,12 @@ public sealed class GIFPlay : Behaviour
             Log.Error($"GIF frame failed: {e.GetType().Name}: {e.Message}");
             return;
         }
-        if (m_RawImage is not null) m_RawImage.Texture = frame;
+        if (m_RawImage is not null)
+        {
+            m_RawImage.Texture = frame;
+            // An image may wait hidden for its first frame, so it never shows as a plain patch.
+            m_RawImage.Enabled = true;
+        }
         else if (m_renderer?.Material is Material material) material.Texture = frame;
     }
 

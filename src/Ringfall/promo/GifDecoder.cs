@@ -52,6 +52,8 @@ public static class GifDecoder
         int h = bytes[8] | (bytes[9] << 8);
         if (w == 0 || h == 0) return "the GIF has no pixels";
         if (w > MaxSide || h > MaxSide) return $"the GIF is {w}x{h}, over {MaxSide} px on a side";
+        // A whole GIF ends with its trailer; a cut-off download would otherwise show only its first frames.
+        if (bytes[^1] != 0x3B) return "the GIF is truncated (it has no trailer)";
         return null;
     }
 
@@ -128,6 +130,11 @@ public static class GifDecoder
                     problem = $"decoding took longer than {MaxDecodeTime.TotalSeconds:F0} s";
                     return null;
                 }
+                if (i < infos.Length && !infos[i].FullyRecieved)
+                {
+                    problem = $"frame {i + 1} of {count} is truncated";
+                    return null;
+                }
                 int required = i < infos.Length ? infos[i].RequiredFrame : -1;
                 int prior = -1;
                 if (required >= 0 && required == workIndex)
@@ -153,7 +160,7 @@ public static class GifDecoder
                 workIndex = i;
                 // A frame followed by one that restores the previous picture is the base of the frames after.
                 if (i + 1 < infos.Length && infos[i + 1].DisposalMethod == SKCodecAnimationDisposalMethod.RestorePrevious &&
-                    (i >= infos.Length || infos[i].DisposalMethod != SKCodecAnimationDisposalMethod.RestorePrevious))
+                    infos[i].DisposalMethod != SKCodecAnimationDisposalMethod.RestorePrevious)
                 {
                     kept ??= new byte[work.Length];
                     work.CopyTo(kept, 0);

@@ -51,6 +51,7 @@ public static class OwnAdOverlay
         Vector2 top = new(0.5f, 0);
         Image frame = Image(module, "Gif", top, GifSize, new Vector2(0, 8 + (GifSize.Y / 2)), Color.White, ImageShape.Rounded, 14);
         frame.PreserveAspect = true;
+        frame.Enabled = false;
         Image tag = Image(module, "Tag", new Vector2(0, 0), new Vector2(34, 20), new Vector2(24, 18), Accent, ImageShape.Rounded, 10);
         Text tagText = Label(tag.GameObject, "Text", "AD", new Vector2(0.5f, 0.5f), new Vector2(34, 20), Vector2.Zero, 13, bold: true, color: ButtonText);
         tagText.Shadow = Color.Clear;

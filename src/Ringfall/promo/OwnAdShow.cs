@@ -179,7 +179,7 @@ public sealed class OwnAdShow : Behaviour
     }
 
     /// <summary>Fills the chosen presentation from <see cref="m_cfg"/>.</summary>
-    private void ShowByType()
+    internal void ShowByType()
     {
         switch (moreGameAdType)
         {

@@ -60,7 +60,8 @@ public sealed class GifDecoderTests
     {
         { "empty", [], "empty" },
         { "not a GIF", PromoSamples.Icon(PromoSamples.Games[0], 16), "not a GIF" },
-        { "truncated", TestGifs.Solid(10, 16, 16)[..120], "could not be decoded" },
+        { "truncated", TestGifs.Solid(10, 16, 16)[..120], "truncated" },
+        { "truncated between frames", TestGifs.Solid(10, 16, 16)[..^1], "truncated" },
         { "over 1024 px", GifWriter.Write(1025, 1, P, [new GifFrame(0, 0, 1025, 1, TestGifs.Fill(1025, 1))]), "over 1024 px" },
         { "over 300 frames", TestGifs.Solid(301, 1, 1), "301 frames" },
         { "over 8 MB", [.. TestGifs.Solid(1), .. new byte[GifDecoder.MaxBytes]], "byte limit" },
