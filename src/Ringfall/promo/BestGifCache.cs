@@ -14,6 +14,10 @@ public sealed class BestGifCache : Singleton<BestGifCache>
     public readonly Dictionary<string, GifFrameSet> gifCache = new(StringComparer.Ordinal);
     public readonly List<string> allUrl = new();
 
+    /// <summary>Worker time spent decoding, and the frames it gave (for the benchmark).</summary>
+    public long DecodeTicks { get; internal set; }
+    public int DecodedFrames { get; internal set; }
+
     /// <summary>Memory the cached frames take.</summary>
     public long UsedBytes { get; private set; }
 

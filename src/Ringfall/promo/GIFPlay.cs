@@ -279,17 +279,21 @@ public sealed class GIFPlay : Behaviour
         Loom.RunAsync(() =>
         {
             // The worker only decodes; every shared structure is touched in the main-thread follow-up.
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DecodedGif? gif = GifDecoder.Decode(bytes, w, h, budget, out string? problem);
-            Loom.QueueOnMainThread(() => Decoded(url, gif, problem, folder));
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            Loom.QueueOnMainThread(() => Decoded(url, gif, problem, folder, ticks));
         });
     }
 
-    private void Decoded(string url, DecodedGif? gif, string? problem, string folder)
+    private void Decoded(string url, DecodedGif? gif, string? problem, string folder, long decodeTicks)
     {
         using PromoClock.Scope _ = PromoClock.Measure();
         GifFrameSet? frames = null;
         if (gif is not null)
         {
+            BestGifCache.Instance.DecodeTicks += decodeTicks;
+            BestGifCache.Instance.DecodedFrames += gif.Frames.Length;
             frames = new GifFrameSet(gif);
             BestGifCache.Instance.AddCache(url, frames);
         }

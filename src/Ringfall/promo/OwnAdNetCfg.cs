@@ -52,6 +52,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
     /// </summary>
     public void LoadAdCfg(Action? onFinish)
     {
+        using PromoClock.Scope _ = PromoClock.Measure();
         if (ownAdCfg is not null)
         {
             int c = BestGifCache.Instance.GetCacheCount();
@@ -105,11 +106,13 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
     {
         if (ownAdCfg is null || ownAdCfg.Count == 0) return;
         string self = AppInfo.Instance?.BUNDLE_ID ?? "";
+        // Without a package manager to ask (the desktop) no game counts as installed, and nothing is asked.
+        bool canAsk = Utilities.InstalledAppProbe is not null;
         List<OwnAdCfg> kept = new(ownAdCfg.Count);
         foreach (OwnAdCfg cfg in ownAdCfg)
         {
             if (string.Compare(cfg.packageName, self, CultureInfo.CurrentCulture, CompareOptions.None) == 0) continue;
-            if (Utilities.IsInstallApp(cfg.packageName ?? "", "")) continue;
+            if (canAsk && Utilities.IsInstallApp(cfg.packageName ?? "", "")) continue;
             kept.Add(cfg);
         }
         ownAdCfg = kept;
@@ -153,6 +156,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
 
     private void OnReply(string? text, Action? onFinish)
     {
+        using PromoClock.Scope _ = PromoClock.Measure();
         if (text is null)
         {
             _host.Log.Error("ownAdCfg ' text is null");
@@ -167,30 +171,48 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
                 if (list is { Count: > 0 })
                 {
                     ownAdCfg = list;
-                    JsonFileManager.SaveJson(Folder, StoredName, text);
-                    DeleteOldGifFiles();
-                    _host.Log.Info("ownAdCfg is update !!!");
+                    // The file work and the filter follow in the next frames, so no one frame carries it all.
+                    _host.Post(() => StoreReply(text, onFinish));
+                    return;
                 }
-                else
-                {
-                    _host.Log.Error("OwnAdCfg is FromJson (net) get null or error");
-                    LoadForLoc();
-                }
+                _host.Log.Error("OwnAdCfg is FromJson (net) get null or error");
+                LoadForLoc();
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {
                 _host.Log.Error($"ownAdCfg reply does not parse: {e.GetType().Name}: {e.Message}");
             }
         }
-        RemoveSeflCfg();
-        onFinish?.Invoke();
+        _host.Post(() => Finish(onFinish));
+    }
+
+    private void StoreReply(string text, Action? onFinish)
+    {
+        using (PromoClock.Measure())
+        {
+            JsonFileManager.SaveJson(Folder, StoredName, text);
+            DeleteOldGifFiles();
+            _host.Log.Info("ownAdCfg is update !!!");
+        }
+        _host.Post(() => Finish(onFinish));
+    }
+
+    /// <summary>The end of every fetch: the list is filtered, then the caller hears of it.</summary>
+    private void Finish(Action? onFinish)
+    {
+        using (PromoClock.Measure()) RemoveSeflCfg();
+        if (onFinish is null) return;
+        _host.Post(() =>
+        {
+            using PromoClock.Scope _ = PromoClock.Measure();
+            onFinish();
+        });
     }
 
     private void OnFailed(Action? onFinish)
     {
-        LoadForLoc();
-        RemoveSeflCfg();
-        onFinish?.Invoke();
+        using (PromoClock.Measure()) LoadForLoc();
+        _host.Post(() => Finish(onFinish));
     }
 
     /// <summary>

@@ -79,6 +79,13 @@ public sealed class OwnAdShow : Behaviour
         run._instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
 
+        // The code that turns a reply and GIFs into frames is compiled on a worker now, not in a frame later.
+        if (!isHadAwake)
+        {
+            Loom.RunAsync(PromoWarmUp.Run);
+            // The host of the GIF loader's waits is made now, while the scene loads, not in the frame the list comes in.
+            _ = Defer.Instance;
+        }
         OwnAdNetCfg.Instance.LoadAdCfg(OnCfgLoaded);
 
         SetOwnAdState(false);

@@ -31,12 +31,13 @@ public sealed class PromoSampleServer : IDisposable
 
     private int _requests;
 
-    /// <summary>Starts a server with the sample games, or with the given GIFs (path "/promo/name.gif").</summary>
-    public static PromoSampleServer Start(IEnumerable<(string Path, byte[] Body, string Type)>? files = null)
+    /// <summary>Starts a server with the sample games; <paramref name="gifFor"/> may give each game other GIF bytes.</summary>
+    public static PromoSampleServer Start(Func<PromoSamples.Game, byte[]>? gifFor = null)
     {
-        files ??= PromoSamples.Games.SelectMany(static g => new[]
+        gifFor ??= static g => PromoSamples.Gif(g);
+        (string, byte[], string)[] files = PromoSamples.Games.SelectMany(g => new[]
         {
-            ($"/promo/{g.Slug}.gif", PromoSamples.Gif(g), "image/gif"),
+            ($"/promo/{g.Slug}.gif", gifFor(g), "image/gif"),
             ($"/promo/{g.Slug}.png", PromoSamples.Icon(g), "image/png"),
         }).ToArray();
         for (int attempt = 0; ; attempt++)

@@ -157,7 +157,7 @@ public sealed class OwnAdNetCfgTests : IDisposable
         bool done = false;
         Cfg.LoadAdCfg(() => done = true);
         Assert.False(done);
-        _w.Step(2);
+        _w.Step(4);
         Assert.True(done);
         Assert.Equal(["Stored"], Cfg.ownAdCfg!.Select(c => c.appName));
         Assert.Empty(_w.Server.Requests);
