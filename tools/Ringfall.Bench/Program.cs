@@ -5,6 +5,13 @@ using Ringfall.Engine;
 
 // Plays autoplayed levels headless and prints the figures the game is held to:
 // simulated frames per second, bytes allocated per frame in steady play, and the peak working set.
+// --promo: the promotion's load on the start screen (see PromoBench).
+if (args.Length > 0 && args[0] == "--promo")
+{
+    PromoBench.Run(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath());
+    return;
+}
+
 int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int f) ? f : 60_000;
 // Long enough for the runtime to finish optimising the hot paths before anything is measured.
 int warmup = Math.Min(12_000, frames / 2);
