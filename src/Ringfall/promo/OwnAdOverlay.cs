@@ -18,6 +18,8 @@ public static class OwnAdOverlay
     /// <summary>Size of the animation in the banner, in canvas units; the GIFs are decoded to this size.</summary>
     public static readonly Vector2 GifSize = new(112, 112);
 
+    private const float EntryHeight = 112;
+
     private static readonly Color CardColor = new(0.13f, 0.09f, 0.27f, 0.9f);
     private static readonly Color TitleColor = Color.FromHex("#D9D2FF");
     private static readonly Color ButtonText = Color.FromHex("#3A2E5C");
@@ -85,19 +87,19 @@ public static class OwnAdOverlay
         rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(width, 400);
-        rt.AnchoredPosition = new Vector2(12 + (width / 2), -170);
+        rt.AnchoredPosition = new Vector2(12 + (width / 2), -96);
 
-        Text heading = Label(module, "Heading", "MORE GAMES", new Vector2(0.5f, 0), new Vector2(width + 20, 26), new Vector2(0, 13), 17, bold: true, color: Accent);
+        Text heading = Label(module, "Heading", "MORE GAMES", new Vector2(0.5f, 0), new Vector2(width + 20, 22), new Vector2(0, 11), 16, bold: true, color: Accent);
         GameObject content = Node(module, "Content");
         RectTransform crt = content.Rect();
         crt.AnchorMin = Vector2.Zero;
         crt.AnchorMax = new Vector2(1, 0);
         crt.Pivot = new Vector2(0.5f, 0);
         crt.SizeDelta = new Vector2(0, 370);
-        crt.AnchoredPosition = new Vector2(0, 30);
+        crt.AnchoredPosition = new Vector2(0, 26);
         VerticalLayoutGroup layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildHeight = 118;
+        layout.Spacing = 6;
+        layout.ChildHeight = EntryHeight;
 
         show.listModule = module;
         show.title = heading.GameObject;
@@ -109,7 +111,7 @@ public static class OwnAdOverlay
     {
         GameObject entry = new("ItemForOwnAd", host);
         entry.SetActive(false);
-        entry.AddComponent<RectTransform>().SizeDelta = new Vector2(width, 118);
+        entry.AddComponent<RectTransform>().SizeDelta = new Vector2(width, EntryHeight);
         Image card = entry.AddComponent<Image>();
         card.Color = CardColor;
         card.Shape = ImageShape.Rounded;
@@ -118,9 +120,10 @@ public static class OwnAdOverlay
         card.OutlineWidth = 2;
         entry.AddComponent<Button>();
         Vector2 top = new(0.5f, 0);
-        Image icon = Image(entry, "Icon", top, new Vector2(62, 62), new Vector2(0, 8 + 31), Color.White, ImageShape.Rounded, 14);
-        Text name = Label(entry, "Name", "", top, new Vector2(width - 8, 22), new Vector2(0, 84), 15, bold: true);
-        Text content = Label(entry, "Content", "", top, new Vector2(width - 10, 18), new Vector2(0, 104), 12, color: TitleColor);
+        Image icon = Image(entry, "Icon", top, new Vector2(50, 50), new Vector2(0, 6 + 25), Color.White, ImageShape.Rounded, 12);
+        Text name = Label(entry, "Name", "", top, new Vector2(width - 8, 18), new Vector2(0, 67), 14, bold: true);
+        Text content = Label(entry, "Content", "", top, new Vector2(width - 12, 28), new Vector2(0, 92), 11, color: TitleColor);
+        content.Wrap = true;
         content.Shadow = Color.Clear;
         entry.AddComponent(new ItemForOwnAd { txtName = name, txtContent = content, imgIco = icon });
         entry.SetActive(true);
