@@ -75,12 +75,4 @@ public sealed class Texture2D
     }
 
     public void MarkChanged() => Version++;
-
-    /// <summary>Shows the pixels of <paramref name="frame"/> (same size) in this texture and marks it changed.</summary>
-    public void CopyFrom(Texture2D frame)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        if (frame.Width != Width || frame.Height != Height) throw new ArgumentException("The frame does not match the size.", nameof(frame));
-        SetPixels(frame.Pixels);
-    }
 }
