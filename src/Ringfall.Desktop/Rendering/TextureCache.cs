@@ -27,7 +27,8 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, TextureCache
             if (e.Gpu.Id != 0)
             {
                 Raylib.UpdateTexture(e.Gpu, texture.Pixels);
-                Raylib.GenTextureMipmaps(ref e.Gpu);
+                // A streaming texture (an animation frame) is drawn near its own size and changes every frame.
+                if (!texture.Streaming) Raylib.GenTextureMipmaps(ref e.Gpu);
             }
             e.Version = texture.Version;
         }
@@ -62,6 +63,11 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, TextureCache
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         if (id == 0) return t;
+        if (texture.Streaming)
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
         // Mipmaps keep tiled and shrunken textures from shimmering.
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);

@@ -34,7 +34,11 @@ public sealed class Mesh
     public int TriangleCount => Indices.Length / 3;
 }
 
-/// <summary>A 2D image in RGBA bytes; bump <see cref="Version"/> after changing pixels so the backend re-uploads.</summary>
+/// <summary>
+/// A 2D image in RGBA bytes; bump <see cref="Version"/> after changing pixels so the backend re-uploads. A
+/// <see cref="Streaming"/> texture (a GIF or video frame that changes every frame) keeps one copy in the
+/// renderer, whose pixels are replaced in place.
+/// </summary>
 public sealed class Texture2D
 {
     private static int _nextId;
@@ -55,6 +59,12 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     public int Version { get; private set; }
     public string Name { get; set; } = "";
+
+    /// <summary>
+    /// The pixels change often (every frame of an animation): the renderer updates its one copy in place and
+    /// makes no mipmaps for it, instead of treating each change as a new image.
+    /// </summary>
+    public bool Streaming { get; init; }
 
     /// <summary>Replaces the pixels (same size) and marks the texture changed.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)

@@ -92,6 +92,9 @@ public sealed class Host : IDisposable
         return host is not null;
     }
 
+    /// <summary>Makes this host the current one on the calling flow (a worker that acts for it, a test).</summary>
+    public void MakeCurrent() => AmbientHost.Value = this;
+
     internal HostLocalSlots Locals { get; } = new();
 
     public HostOptions Options { get; }
@@ -114,6 +117,7 @@ public sealed class Host : IDisposable
     public ResourceStore Resources { get; }
     public Prefs Prefs { get; }
     public int MainThreadId { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>A millisecond tick count; with a seed it comes from the engine's clock so runs repeat.</summary>
     public int TickCount => Options.Seed is null

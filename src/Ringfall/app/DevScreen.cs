@@ -1,11 +1,15 @@
+using System.Net.Sockets;
+
 using Ringfall.Engine;
+
+using Velmora.OwnAd;
 
 namespace Ringfall;
 
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name", "banner", "interstitial", "rewarded"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name", "banner", "interstitial", "rewarded", "promo-list", "promo-gif"];
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -17,6 +21,43 @@ public sealed class DevScreen : Behaviour
     public string Screen { get; set; } = "";
 
     private Action? _next;
+
+    /// <summary>Sample promotion content served while a promotion screen is checked without a maker's server.</summary>
+    private PromoSampleServer? _samples;
+
+    protected override void Awake()
+    {
+        if (!Screen.StartsWith("promo-", StringComparison.Ordinal) || MakerServer.Offline || ServerAnswers(MakerServer.BaseUrl)) return;
+        // No maker's server: the promotion comes from sample games made here, through the same requests.
+        _samples = PromoSampleServer.Start();
+        MakerServer.Configure(_samples.BaseUrl);
+        Log.Info($"No maker's server answers; sample promotion served at {_samples.BaseUrl}");
+    }
+
+    protected override void Start()
+    {
+        if (Screen == "promo-list" && OwnAdShow.Instance is OwnAdShow overlay) overlay.moreGameAdType = MoreGameAdType.GameList;
+    }
+
+    protected override void OnDestroy() => _samples?.Dispose();
+
+    private static bool ServerAnswers(string baseUrl)
+    {
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out Uri? uri)) return false;
+        try
+        {
+            using TcpClient probe = new();
+            return probe.ConnectAsync(uri.Host, uri.Port).Wait(TimeSpan.FromMilliseconds(300)) && probe.Connected;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
     private void Then(Action step) => _next = step;
 

@@ -47,7 +47,8 @@ public sealed class LaunchOptions
           --show SCREEN         open a screen once the game is up, to check its look:
                                 tip, dialog, exit, rate, achievements, leaderboard,
                                 shop, draw, sweep (sweep makes a real draw), ranking,
-                                ranking-name, banner, interstitial, rewarded (house ads, no server needed)
+                                ranking-name, banner, interstitial, rewarded (house ads, no server needed),
+                                promo-gif, promo-list
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;

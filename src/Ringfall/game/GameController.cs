@@ -136,6 +136,8 @@ public sealed class GameController : Behaviour
         }
         cameraFollow.Init();
 
+        Velmora.OwnAd.OwnAdShow.Instance?.SetOwnAdState(true);
+
         PlayerCfg.Instance.FirstInit();
 
         string idx = IndexText();

@@ -60,8 +60,11 @@ public static class StartupSceneBuilder
         {
             GameObject dev = new("DevScreen", host);
             GameObject.DontDestroyOnLoad(dev);
-            dev.AddComponent<DevScreen>().Screen = screen;
+            dev.AddComponent(new DevScreen { Screen = screen });
         }
+
+        // The promotion overlay serves the whole run; it fetches the promotion list as it is made.
+        Velmora.OwnAd.OwnAdOverlay.Create(host);
 
         GameObject loader = new("SceneLoader", host);
         loader.SetActive(false);

@@ -93,6 +93,7 @@ public sealed class UIController : Behaviour
     {
         tapToPlayObject.SetActive(false);
         OtherObj.SetActive(false);
+        Velmora.OwnAd.OwnAdShow.Instance?.SetOwnAdState(false);
         playerController.isEnabled = true;
         playerController.isGameStarted = true;
     }

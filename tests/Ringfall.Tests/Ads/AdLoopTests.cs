@@ -68,7 +68,8 @@ public sealed class AdLoopTests : IDisposable
         }
 
         // The reload after the shown interstitial travels in wall time: give it a moment to reach the server.
-        for (int frame = 0; frame < 2000 && _server.Units("AdMob", "interstitial").Count < 2 && wall.Elapsed < TimeSpan.FromSeconds(100); frame++)
+        Stopwatch reload = Stopwatch.StartNew();
+        while (_server.Units("AdMob", "interstitial").Count < 2 && reload.Elapsed < TimeSpan.FromSeconds(30))
         {
             host.Step(1f / 60f);
             Thread.Sleep(1);

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+using Ringfall;
+using Ringfall.Engine;
+
+using static Ringfall.UiBuilder;
+
+namespace Velmora.OwnAd;
+
+/// <summary>
+/// Builds the promotion overlay: its canvas, the GIF banner (a card at the left edge of the start screen with
+/// the game's animation, name, title and a play button) and the game list (a column of game cards).
+/// </summary>
+public static class OwnAdOverlay
+{
+    public const string ObjectName = "OwnAdShow";
+
+    /// <summary>Size of the animation in the banner, in canvas units; the GIFs are decoded to this size.</summary>
+    public static readonly Vector2 GifSize = new(112, 112);
+
+    private const float EntryHeight = 112;
+
+    private static readonly Color CardColor = new(0.13f, 0.09f, 0.27f, 0.9f);
+    private static readonly Color TitleColor = Color.FromHex("#D9D2FF");
+    private static readonly Color ButtonText = Color.FromHex("#3A2E5C");
+
+    /// <summary>Makes the overlay (it fetches the list as it is created) in the given presentation.</summary>
+    public static OwnAdShow Create(Host host, MoreGameAdType mode = MoreGameAdType.Gif)
+    {
+        GameObject root = UiBuilder.Canvas(host, ObjectName, OwnAdShow.CanvasSortOrder);
+        root.SetActive(false);
+        OwnAdShow show = new() { moreGameAdType = mode, canvas = root.GetComponent<Canvas>() };
+        BuildBanner(root, show);
+        BuildList(root, show);
+        root.AddComponent(show);
+        root.SetActive(true);
+        return show;
+    }
+
+    private static void BuildBanner(GameObject root, OwnAdShow show)
+    {
+        const float width = 136, height = 240;
+        GameObject module = Placed(root, "GifModule", new Vector2(0, 0.5f), new Vector2(width, height), new Vector2(12 + (width / 2), 44));
+        CanvasGroup group = module.AddComponent<CanvasGroup>();
+        Image card = module.AddComponent<Image>();
+        card.Color = CardColor;
+        card.Shape = ImageShape.Rounded;
+        card.CornerRadius = 18;
+        card.Outline = new Color(1, 1, 1, 0.18f);
+        card.OutlineWidth = 2;
+        module.AddComponent<Button>().AddListener(show.ClickToShowGifLink);
+
+        Vector2 top = new(0.5f, 0);
+        Image frame = Image(module, "Gif", top, GifSize, new Vector2(0, 8 + (GifSize.Y / 2)), Color.White, ImageShape.Rounded, 14);
+        frame.PreserveAspect = true;
+        frame.Enabled = false;
+        Image tag = Image(module, "Tag", new Vector2(0, 0), new Vector2(34, 20), new Vector2(24, 18), Accent, ImageShape.Rounded, 10);
+        Text tagText = Label(tag.GameObject, "Text", "AD", new Vector2(0.5f, 0.5f), new Vector2(34, 20), Vector2.Zero, 13, bold: true, color: ButtonText);
+        tagText.Shadow = Color.Clear;
+
+        Text name = Label(module, "GameName", "", top, new Vector2(width - 10, 24), new Vector2(0, 136), 18, bold: true);
+        Text title = Label(module, "Title", "", top, new Vector2(width - 12, 44), new Vector2(0, 172), 12, color: TitleColor);
+        title.Wrap = true;
+        title.Shadow = Color.Clear;
+
+        Image play = Image(module, "Play", new Vector2(0.5f, 1), new Vector2(92, 28), new Vector2(0, -20), AccentGreen, ImageShape.Rounded, 14);
+        Label(play.GameObject, "Text", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(92, 28), Vector2.Zero, 16, bold: true).Shadow = Color.Clear;
+
+        GIFPlay player = module.AddComponent<GIFPlay>();
+        player.m_RawImage = frame;
+        player.DecodeWidth = (int)GifSize.X;
+        player.DecodeHeight = (int)GifSize.Y;
+
+        show.gifModule = module;
+        show.gifGroup = group;
+        show.bestGifObj = player;
+        show.txtGameName = name;
+        show.txtTitle = title;
+    }
+
+    private static void BuildList(GameObject root, OwnAdShow show)
+    {
+        const float width = 128;
+        GameObject module = Node(root, "ListModule");
+        RectTransform rt = module.Rect();
+        rt.AnchorMin = new Vector2(0, 0.5f);
+        rt.AnchorMax = new Vector2(0, 0.5f);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(width, 400);
+        rt.AnchoredPosition = new Vector2(12 + (width / 2), -96);
+
+        Text heading = Label(module, "Heading", "MORE GAMES", new Vector2(0.5f, 0), new Vector2(width + 20, 22), new Vector2(0, 11), 16, bold: true, color: Accent);
+        GameObject content = Node(module, "Content");
+        RectTransform crt = content.Rect();
+        crt.AnchorMin = Vector2.Zero;
+        crt.AnchorMax = new Vector2(1, 0);
+        crt.Pivot = new Vector2(0.5f, 0);
+        crt.SizeDelta = new Vector2(0, 370);
+        crt.AnchoredPosition = new Vector2(0, 26);
+        VerticalLayoutGroup layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6;
+        layout.ChildHeight = EntryHeight;
+
+        show.listModule = module;
+        show.title = heading.GameObject;
+        show.contentParent = layout;
+        show.itemAdObj = new Prefab("ItemForOwnAd", host => BuildEntry(host, width));
+    }
+
+    private static GameObject BuildEntry(Host host, float width)
+    {
+        GameObject entry = new("ItemForOwnAd", host);
+        entry.SetActive(false);
+        entry.AddComponent<RectTransform>().SizeDelta = new Vector2(width, EntryHeight);
+        Image card = entry.AddComponent<Image>();
+        card.Color = CardColor;
+        card.Shape = ImageShape.Rounded;
+        card.CornerRadius = 16;
+        card.Outline = new Color(1, 1, 1, 0.18f);
+        card.OutlineWidth = 2;
+        entry.AddComponent<Button>();
+        Vector2 top = new(0.5f, 0);
+        Image icon = Image(entry, "Icon", top, new Vector2(50, 50), new Vector2(0, 6 + 25), Color.White, ImageShape.Rounded, 12);
+        Text name = Label(entry, "Name", "", top, new Vector2(width - 8, 18), new Vector2(0, 67), 14, bold: true);
+        Text content = Label(entry, "Content", "", top, new Vector2(width - 12, 28), new Vector2(0, 92), 11, color: TitleColor);
+        content.Wrap = true;
+        content.Shadow = Color.Clear;
+        entry.AddComponent(new ItemForOwnAd { txtName = name, txtContent = content, imgIco = icon });
+        entry.SetActive(true);
+        return entry;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+
+using Velmora;
+using Velmora.OwnAd;
+
+namespace Ringfall.Tests.Promo;
+
+public sealed class GifDecoderTests
+{
+    private const long Plenty = BestGifCache.BudgetBytes;
+
+    private static readonly uint[] P = TestGifs.Palette;
+
+    private static byte[] Rgba(DecodedGif gif, int frame, int x, int y) => gif.Frames[frame].AsSpan(((y * gif.Width) + x) * 4, 4).ToArray();
+
+    private static readonly byte[] Red = [255, 0, 0, 255], Green = [0, 255, 0, 255], Blue = [0, 0, 255, 255], Clear = [0, 0, 0, 0];
+
+    public static TheoryData<string, byte[], int, int, int, byte[]> Compositing() => new()
+    {
+        // Kept frame: the smaller frame is drawn over the last one at its offset.
+        { "keep", GifWriter.Write(4, 4, P, [new GifFrame(0, 0, 4, 4, TestGifs.Fill(16, 1)), new GifFrame(1, 1, 2, 2, TestGifs.Fill(4, 2))]), 1, 0, 0, Red },
+        { "keep", GifWriter.Write(4, 4, P, [new GifFrame(0, 0, 4, 4, TestGifs.Fill(16, 1)), new GifFrame(1, 1, 2, 2, TestGifs.Fill(4, 2))]), 1, 2, 2, Green },
+        // Restore to background: the first frame's area is cleared before the second is drawn.
+        { "background", GifWriter.Write(4, 4, P, [new GifFrame(0, 0, 2, 2, TestGifs.Fill(4, 1), Disposal: 2), new GifFrame(2, 2, 2, 2, TestGifs.Fill(4, 2))]), 1, 0, 0, Clear },
+        { "background", GifWriter.Write(4, 4, P, [new GifFrame(0, 0, 2, 2, TestGifs.Fill(4, 1), Disposal: 2), new GifFrame(2, 2, 2, 2, TestGifs.Fill(4, 2))]), 1, 3, 3, Green },
+        // Restore previous: the blue frame is undone, the red one shows again under the third.
+        { "previous", RestorePrevious(), 1, 0, 0, Blue },
+        { "previous", RestorePrevious(), 2, 0, 0, Red },
+        { "previous", RestorePrevious(), 2, 3, 3, Green },
+        // Transparency: transparent pixels show the frame below.
+        { "transparent", Transparent(), 1, 0, 0, Green },
+        { "transparent", Transparent(), 1, 2, 2, Red },
+    };
+
+    private static byte[] RestorePrevious() => GifWriter.Write(4, 4, P,
+    [
+        new GifFrame(0, 0, 4, 4, TestGifs.Fill(16, 1)),
+        new GifFrame(0, 0, 2, 2, TestGifs.Fill(4, 3), Disposal: 3),
+        new GifFrame(3, 3, 1, 1, TestGifs.Fill(1, 2)),
+    ]);
+
+    private static byte[] Transparent()
+    {
+        byte[] second = TestGifs.Fill(16, 0);
+        second[0] = 2;
+        return GifWriter.Write(4, 4, P, [new GifFrame(0, 0, 4, 4, TestGifs.Fill(16, 1)), new GifFrame(0, 0, 4, 4, second, TransparentIndex: 0)]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Compositing))]
+    public void Frames_are_composited_as_a_browser_shows_them(string disposal, byte[] gif, int frame, int x, int y, byte[] expected)
+    {
+        DecodedGif? decoded = GifDecoder.Decode(gif, 64, 64, Plenty, out string? problem);
+        Assert.True(decoded is not null, $"{disposal}: {problem}");
+        Assert.Equal(4, decoded.Width);
+        Assert.Equal(expected, Rgba(decoded, frame, x, y));
+    }
+
+    public static TheoryData<string, byte[], string> Refused() => new()
+    {
+        { "empty", [], "empty" },
+        { "not a GIF", PromoSamples.Icon(PromoSamples.Games[0], 16), "not a GIF" },
+        { "truncated", TestGifs.Solid(10, 16, 16)[..120], "truncated" },
+        { "truncated between frames", TestGifs.Solid(10, 16, 16)[..^1], "truncated" },
+        { "over 1024 px", GifWriter.Write(1025, 1, P, [new GifFrame(0, 0, 1025, 1, TestGifs.Fill(1025, 1))]), "over 1024 px" },
+        { "over 300 frames", TestGifs.Solid(301, 1, 1), "301 frames" },
+        { "over 8 MB", [.. TestGifs.Solid(1), .. new byte[GifDecoder.MaxBytes]], "byte limit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Bad_bytes_are_refused_with_the_reason_and_never_throw(string what, byte[] bytes, string reason)
+    {
+        DecodedGif? decoded = GifDecoder.Decode(bytes, 64, 64, Plenty, out string? problem);
+        Assert.Null(decoded);
+        Assert.True(problem?.Contains(reason, StringComparison.Ordinal), $"{what}: {problem}");
+    }
+
+    [Fact]
+    public void Exactly_300_frames_of_1024_px_are_accepted()
+    {
+        Assert.NotNull(GifDecoder.Decode(TestGifs.Solid(300, 1, 1), 8, 8, Plenty, out _));
+        Assert.NotNull(GifDecoder.Decode(GifWriter.Write(1024, 1, P, [new GifFrame(0, 0, 1024, 1, TestGifs.Fill(1024, 1))]), 2048, 8, Plenty, out _));
+    }
+
+    [Theory]
+    [InlineData(56, 56, 56, 56)]
+    [InlineData(200, 100, 100, 100)]
+    [InlineData(500, 500, 112, 112)]
+    public void Frames_are_scaled_down_to_the_box_they_are_drawn_in_and_never_up(int boxW, int boxH, int w, int h)
+    {
+        DecodedGif? gif = GifDecoder.Decode(PromoSamples.Gif(PromoSamples.Games[1], 112, 4), boxW, boxH, Plenty, out string? problem);
+        Assert.True(gif is not null, problem);
+        Assert.Equal((w, h), (gif.Width, gif.Height));
+        Assert.Equal(4, gif.Frames.Length);
+        Assert.All(gif.Frames, f => Assert.Equal(w * h * 4, f.Length));
+    }
+
+    [Fact]
+    public void A_gif_past_the_budget_left_is_not_decoded()
+    {
+        byte[] gif = TestGifs.Solid(10, 8, 8);
+        long size = 8 * 8 * 4 * 10;
+        Assert.NotNull(GifDecoder.Decode(gif, 8, 8, size, out _));
+        Assert.Null(GifDecoder.Decode(gif, 8, 8, size - 1, out string? problem));
+        Assert.Contains("promotion cache", problem);
+    }
+
+    [Fact]
+    public void Truncated_and_bit_flipped_gifs_never_crash_or_hang_the_decoder()
+    {
+        byte[][] sources =
+        [
+            PromoSamples.Gif(PromoSamples.Games[0], 48, 6),
+            RestorePrevious(),
+            Transparent(),
+            TestGifs.Solid(5, 16, 16),
+        ];
+        Random rng = new(20240613);
+        int decoded = 0, refused = 0;
+        Stopwatch slowest = new();
+        TimeSpan worst = TimeSpan.Zero;
+        for (int n = 0; n < 400; n++)
+        {
+            byte[] src = sources[n % sources.Length];
+            byte[] bytes;
+            if (n % 2 == 0)
+            {
+                bytes = src[..rng.Next(0, src.Length)];
+            }
+            else
+            {
+                bytes = (byte[])src.Clone();
+                int flips = rng.Next(1, 9);
+                for (int f = 0; f < flips; f++) bytes[rng.Next(bytes.Length)] ^= (byte)(1 << rng.Next(8));
+            }
+            slowest.Restart();
+            DecodedGif? gif = GifDecoder.Decode(bytes, 32, 32, Plenty, out string? problem);
+            if (slowest.Elapsed > worst) worst = slowest.Elapsed;
+            if (gif is null)
+            {
+                Assert.False(string.IsNullOrEmpty(problem));
+                refused++;
+            }
+            else
+            {
+                Assert.All(gif.Frames, f => Assert.Equal(gif.Width * gif.Height * 4, f.Length));
+                decoded++;
+            }
+        }
+        Assert.True(worst < GifDecoder.MaxDecodeTime, $"slowest case took {worst}");
+        Assert.True(refused > 0 && decoded > 0, $"decoded {decoded}, refused {refused}");
+    }
+}
