@@ -72,7 +72,7 @@ internal static class WindowRunner
         };
         if (options.ScreenshotPath is string shot) renderer.RequestCapture(Path.GetFullPath(shot), options.ScreenshotFrames ?? 120);
 
-        InputBridge input = new();
+        InputBridge input = new(host.Log);
         Action draw = () => renderer.Draw(host);
         Action<SoundRequest> play = audio.Play;
         long statsBytes = GC.GetAllocatedBytesForCurrentThread();

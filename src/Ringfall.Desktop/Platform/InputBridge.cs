@@ -34,20 +34,30 @@ internal sealed class InputBridge
     private readonly bool[] _down = new bool[(int)Key.Delete + 1];
     private readonly bool[] _tapped = new bool[(int)Key.Delete + 1];
 
+    /// <summary>Made once the window is open, so the click hook can reach it.</summary>
+    public InputBridge(Log log) => ButtonPressHook.Install(log);
+
     public void Feed(InputState input)
     {
         Vector2 mouse = Raylib.GetMousePosition();
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A click shorter than a frame still reaches the game as a press and a release.
-        if (!button && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(true, mouse);
-        input.SetPointer(button, mouse);
+        // Raylib's own pressed flag misses a click whose press and release came in one poll; the hook does not.
+        int presses = ButtonPressHook.Installed ? ButtonPressHook.TakePresses(MouseButton.Left) : (Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0);
+        FeedButton(input, button, presses > 0, mouse);
 
         Array.Clear(_down);
         Array.Clear(_tapped);
         foreach ((KeyboardKey rk, Key ek) in KeyMap)
         {
             if (Raylib.IsKeyDown(rk)) _down[(int)ek] = true;
-            else if (Raylib.IsKeyPressed(rk)) _tapped[(int)ek] = true;
+        }
+        // The queue of pressed keys keeps a key tapped and released within one poll; the key state does not.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach ((KeyboardKey rk, Key ek) in KeyMap)
+            {
+                if ((int)rk == k && !_down[(int)ek]) _tapped[(int)ek] = true;
+            }
         }
         for (int k = 1; k < _down.Length; k++)
         {
@@ -77,5 +87,15 @@ internal sealed class InputBridge
         if (_down[(int)Key.A] || _down[(int)Key.Left]) tilt -= TiltAmount;
         if (_down[(int)Key.D] || _down[(int)Key.Right]) tilt += TiltAmount;
         input.SetAcceleration(new Vector3(tilt, 0, 0));
+    }
+
+    /// <summary>
+    /// Hands the button to the engine; a press seen since the last frame with the button up again is a whole
+    /// click, given as a press and a release so the engine shows it as down for one frame and up the next.
+    /// </summary>
+    internal static void FeedButton(InputState input, bool down, bool pressedSinceLastFrame, Vector2 position)
+    {
+        if (pressedSinceLastFrame && !down) input.SetPointer(true, position);
+        input.SetPointer(down, position);
     }
 }
