@@ -125,8 +125,9 @@ public static class GameSceneBuilder
             if (ui.tapToPlayObject.ActiveSelf) ui.ClickToStart();
         };
 
-        player.SetActive(true);
+        // The flow first: the contact splash looks the flow up when it is enabled.
         flow.SetActive(true);
+        player.SetActive(true);
     }
 
     private static GameObject Child(GameObject parent, string name)
