@@ -86,6 +86,7 @@ internal static class WindowRunner
             // A screenshot run steps fixed 1/60 s frames, so frame N shows the same moment on any machine.
             host.Step(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f, draw);
             host.Audio.Drain(play);
+            audio.UpdateMusic(host.Audio);
             if (renderer.CaptureDone) return renderer.CaptureSucceeded ? 0 : 1;
             if (options.Dev && renderer.FramesDrawn % StatsEveryFrames == 0)
             {

@@ -65,3 +65,20 @@ public class InputBridgeTests
         Assert.Null(ButtonPressHook.MappedFile(1));
     }
 }
+
+public class MusicFileTests
+{
+    [Fact]
+    public void The_music_becomes_a_wav_file_the_game_can_read_back()
+    {
+        float[] samples = [0f, 0.5f, -0.5f, 1f, -1f, 0.25f];
+        byte[] file = new byte[Ringfall.Desktop.Audio.Wav.Size(samples.Length)];
+        Ringfall.Desktop.Audio.Wav.Write(samples, 32000, file);
+
+        Assert.True(Ringfall.WavDecoder.LooksLikeWav(file));
+        Ringfall.Engine.AudioClip back = Ringfall.WavDecoder.Decode(file, "back");
+        Assert.Equal(32000, back.SampleRate);
+        Assert.Equal(samples.Length, back.Samples.Length);
+        for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], back.Samples[i], 3);
+    }
+}

@@ -207,25 +207,23 @@ public static class GameSceneBuilder
         UiBuilder.TapArea(tap, "TapArea", ui.ClickToStart);
         Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero, 88, bold: true);
         Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64), 26);
-        Icon(tap, "Hand", new Vector2(0.5f, 0.76f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
-        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.76f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
+        Icon(tap, "Hand", new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
+        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
 
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();
-        // The start screen's buttons sit in one centred row along the bottom edge.
-        GameObject row = Placed(other, "ButtonRow", new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -64));
-        GridLayoutGroup grid = row.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(64, 64);
-        grid.Spacing = new Vector2(10, 0);
-        grid.Columns = 7;
+        // The start screen's buttons sit in centred rows along the bottom edge, as many rows as they need.
+        GameObject row = ButtonRow.Build(other, "ButtonRow", 26);
         Vector2 mid = new(0.5f, 0.5f);
-        Vector2 cell = new(64, 64);
+        Vector2 cell = new(ButtonRow.Cell, ButtonRow.Cell);
         // The shop leads the row in the accent colour: it is the one button a new player should find.
         ShopUi.OpenButton(row, mid, cell, ui.ClickOpenModelShopPanel).GameObject.GetComponent<Image>()!.Color = Accent;
         ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
         ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
+        ui.btnMucNor = UiBuilder.Button(row, "MusicOn", mid, cell, Vector2.Zero, Card, () => ui.SetMucVol(true), UiIcon.MusicOn).GameObject;
+        ui.btnMucMute = UiBuilder.Button(row, "MusicOff", mid, cell, Vector2.Zero, Card, () => ui.SetMucVol(false), UiIcon.MusicOff).GameObject;
         ui.btnShake = UiBuilder.Button(row, "VibrateOn", mid, cell, Vector2.Zero, Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
         ui.btnNoShake = UiBuilder.Button(row, "VibrateOff", mid, cell, Vector2.Zero, Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
         UiBuilder.Button(row, "Ranking", mid, cell, Vector2.Zero, Card, ui.ClickOpenRanking, UiIcon.Trophy);
