@@ -71,8 +71,9 @@ internal static class WindowRunner
             Console.Out.Flush();
         };
         if (options.ScreenshotPath is string shot) renderer.RequestCapture(Path.GetFullPath(shot), options.ScreenshotFrames ?? 120);
+        if (options.ContrastReport is string report) Ui.ContrastProbe.Request(Path.GetFullPath(report), options.ScreenshotFrames ?? 120);
 
-        InputBridge input = new(host.Log);
+        InputBridge input = new(host.Log, quiet: DevScreen.Plays(options.Show));
         Action draw = () => renderer.Draw(host);
         Action<SoundRequest> play = audio.Play;
         long statsBytes = GC.GetAllocatedBytesForCurrentThread();

@@ -34,11 +34,32 @@ internal sealed class InputBridge
     private readonly bool[] _down = new bool[(int)Key.Delete + 1];
     private readonly bool[] _tapped = new bool[(int)Key.Delete + 1];
 
-    /// <summary>Made once the window is open, so the click hook can reach it.</summary>
-    public InputBridge(Log log) => ButtonPressHook.Install(log);
+    private readonly bool _quiet;
+    private readonly List<int> _pressedKeys = new(8);
+
+    /// <summary>Made once the window is open, so the click hook can reach it; a quiet bridge feeds nothing.</summary>
+    public InputBridge(Log log, bool quiet = false)
+    {
+        _quiet = quiet;
+        ButtonPressHook.Install(log);
+    }
+
+    /// <summary>
+    /// Takes this frame's pressed keys from raylib's queue, which keeps a key tapped and released within one
+    /// input poll (its key state does not); call once a frame, before <see cref="Feed"/>.
+    /// </summary>
+    public IReadOnlyList<int> BeginFrame()
+    {
+        _pressedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedKeys.Add(k);
+        return _pressedKeys;
+    }
 
     public void Feed(InputState input)
     {
+        // A screen played by the game itself for a screenshot: the window's idle mouse must not undo its input.
+        if (_quiet) return;
+        BeginFrame();
         Vector2 mouse = Raylib.GetMousePosition();
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
         // Raylib's own pressed flag misses a click whose press and release came in one poll; the hook does not.
@@ -51,8 +72,8 @@ internal sealed class InputBridge
         {
             if (Raylib.IsKeyDown(rk)) _down[(int)ek] = true;
         }
-        // The queue of pressed keys keeps a key tapped and released within one poll; the key state does not.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        // A key in this frame's queue that is up again was tapped between two frames.
+        foreach (int k in _pressedKeys)
         {
             foreach ((KeyboardKey rk, Key ek) in KeyMap)
             {

@@ -11,6 +11,9 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public int? Levels { get; set; }
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>With a screenshot: the contrast report of the screenshot's frame, written here.</summary>
+    public string? ContrastReport { get; set; }
     public int? ScreenshotFrames { get; set; }
     public bool Dev { get; set; }
     public bool NoGameServices { get; set; }
@@ -38,6 +41,8 @@ public sealed class LaunchOptions
           --levels N            with --autoplay: stop after N finished attempts, printing one line each
           --screenshot FILE     save the window as a PNG after --frames N frames, then exit
           --frames N            frames to run before the screenshot (default 120)
+          --contrast FILE       with --screenshot: measure the contrast of every text and icon of that
+                                frame and write the report to FILE (JSON)
           --size WxH            window size in pixels (default 540x960)
           --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
@@ -87,6 +92,10 @@ public sealed class LaunchOptions
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name."; return null; }
                     break;
+                case "--contrast":
+                    o.ContrastReport = Next();
+                    if (string.IsNullOrWhiteSpace(o.ContrastReport)) { error = "--contrast needs a file name."; return null; }
+                    break;
                 case "--size":
                     {
                         string? v = Next();
@@ -126,6 +135,7 @@ public sealed class LaunchOptions
         }
         if (o.Levels is not null && !o.Autoplay) { error = "--levels works only with --autoplay."; return null; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
+        if (o.ContrastReport is not null && o.ScreenshotPath is null) { error = "--contrast works only with --screenshot."; return null; }
         if (o.ScreenshotPath is not null) o.ScreenshotFrames ??= 120;
         return o;
     }
