@@ -168,12 +168,14 @@ public static class GameSceneBuilder
         Vector2 top = new(0.5f, 0);
 
         // Level progress: current level badge, bar, next level badge.
-        Image(hud, "ProgressTrack", top, new Vector2(300, 22), new Vector2(0, 74), new Color(1, 1, 1, 0.35f), ImageShape.Rounded, 11);
-        Image fill = Image(hud, "ProgressFill", top, new Vector2(300, 22), new Vector2(0, 74), Color.White, ImageShape.Rounded, 11);
+        // A dark track with the white fill inset in it, clear of the badges: the fill reads on every tower colour.
+        Image(hud, "ProgressTrack", top, new Vector2(280, 24), new Vector2(0, 74), OutlineColor.WithAlpha(0.7f), ImageShape.Rounded, 12);
+        Image fill = Image(hud, "ProgressFill", top, new Vector2(270, 14), new Vector2(0, 74), Color.White, ImageShape.Rounded, 7);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
         Image(hud, "CurrentBadge", top, new Vector2(64, 64), new Vector2(-176, 74), Accent, ImageShape.Circle);
-        Text current = Label(hud, "CurrentLevel", "1", top, new Vector2(64, 64), new Vector2(-176, 74), 30, bold: true);
+        Text current = Label(hud, "CurrentLevel", "1", top, new Vector2(64, 64), new Vector2(-176, 74), 30, bold: true, color: Ink);
+        current.Shadow = Color.Clear;
         Image(hud, "NextBadge", top, new Vector2(64, 64), new Vector2(176, 74), new Color(1, 1, 1, 0.92f), ImageShape.Circle);
         Text next = Label(hud, "NextLevel", "2", top, new Vector2(64, 64), new Vector2(176, 74), 30, bold: true, color: Color.FromHex("#3A2E5C"));
         next.Shadow = Color.Clear;
@@ -182,14 +184,14 @@ public static class GameSceneBuilder
         // Combo gauge at the right edge.
         GameObject combo = Placed(hud, "Combo", new Vector2(1, 0.5f), new Vector2(34, 300), new Vector2(-42, 40));
         Image track = combo.AddComponent<Image>();
-        track.Color = new Color(0, 0, 0, 0.28f);
+        track.Color = OutlineColor.WithAlpha(0.9f);
         track.Shape = ImageShape.Rounded;
         track.CornerRadius = 17;
         track.RaycastTarget = false;
         Image comboFill = Image(combo, "Fill", new Vector2(0.5f, 0.5f), new Vector2(26, 292), Vector2.Zero, Color.White, ImageShape.Rounded, 13);
         comboFill.Fill = FillMethod.Vertical;
         comboFill.FillAmount = 0;
-        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Star, Accent);
+        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Star, Accent).Outlined();
         GameObject warning = Label(combo, "Warning", "!", new Vector2(0.5f, 0), new Vector2(60, 60), new Vector2(0, -36), 52, bold: true, color: Color.FromHex("#FF4D4D")).GameObject;
         warning.SetActive(false);
         combo.SetActive(false);
@@ -207,7 +209,7 @@ public static class GameSceneBuilder
         UiBuilder.TapArea(tap, "TapArea", ui.ClickToStart);
         Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero, 88, bold: true);
         Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64), 26);
-        Icon(tap, "Hand", new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
+        Icon(tap, "Hand", new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White).Outlined();
         Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
 
@@ -250,19 +252,19 @@ public static class GameSceneBuilder
         GameObject plain = Layer(gameOver, "DefaultPanel", Dim);
         Label(plain, "Title", "GAME OVER", center, new Vector2(500, 80), new Vector2(0, -240), 60, bold: true);
         Label(plain, "ScoreCaption", "SCORE", center, new Vector2(300, 40), new Vector2(0, -140), 28);
-        Text result = Label(plain, "ResultScore", "0", center, new Vector2(420, 120), new Vector2(0, -70), 104, bold: true);
-        Icon(plain, "Crown", center, new Vector2(44, 44), new Vector2(-70, 30), UiIcon.Crown, Accent);
+        Text result = Label(plain, "ResultScore", "0", center, new Vector2(420, 124), new Vector2(0, -70), 104, bold: true);
+        Icon(plain, "Crown", center, new Vector2(44, 44), new Vector2(-70, 30), UiIcon.Crown, Accent).Outlined(2);
         Text bestText = Label(plain, "BestScore", "0", center, new Vector2(200, 44), new Vector2(20, 30), 34, bold: true, color: Accent);
-        Label(plain, "Continue", "Tap to continue", center, new Vector2(400, 40), new Vector2(0, 250), 28);
+        Label(plain, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
         Button plainTap = UiBuilder.TapArea(plain, "TapArea", gc.ReplayLevelButton);
         gameOver.SetActive(false);
 
         // Win panel.
         GameObject winPanel = Layer(canvas, "WinPanel", new Color(0.04f, 0.03f, 0.1f, 0.4f));
-        Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent);
+        Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent).Outlined(4);
         Text levelText = Label(winPanel, "LevelText", "", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
         Label(winPanel, "Completed", "COMPLETED!", center, new Vector2(500, 70), new Vector2(0, -86), 44, bold: true, color: Accent);
-        Label(winPanel, "Continue", "Tap to continue", center, new Vector2(400, 40), new Vector2(0, 250), 28);
+        Label(winPanel, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
         UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton);
         winPanel.SetActive(false);
 
