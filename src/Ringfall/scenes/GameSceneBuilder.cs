@@ -66,6 +66,7 @@ public static class GameSceneBuilder
         MeshRenderer capRenderer = cap.AddComponent<MeshRenderer>();
         capRenderer.Mesh = GameAssets.PillarCapMesh.Value;
         capRenderer.Material = assets.PillarCap;
+        TowerBase.Build(tower);
         LevelController levelController = new() { platformsContainer = container, pillarTransform = pillar, pillarCap = cap };
         tower.AddComponent(levelController);
 
