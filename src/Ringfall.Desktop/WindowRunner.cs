@@ -74,12 +74,14 @@ internal static class WindowRunner
         if (options.ContrastReport is string report) Ui.ContrastProbe.Request(Path.GetFullPath(report), options.ScreenshotFrames ?? 120);
 
         InputBridge input = new(host.Log, quiet: DevScreen.Plays(options.Show));
+        using WindowPlacement placement = WindowPlacement.Restore(Path.Combine(options.ResolveDataDir(), WindowPlacement.FileName), remember: options.ScreenshotPath is null && !options.SizeGiven, host.Log);
         Action draw = () => renderer.Draw(host);
         Action<SoundRequest> play = audio.Play;
         long statsBytes = GC.GetAllocatedBytesForCurrentThread();
 
         while (!_stopRequested && !Raylib.WindowShouldClose() && !host.App.QuitRequested && !session.Finished)
         {
+            placement.Update(input.BeginFrame());
             if (!options.Autoplay) input.Feed(host.Input);
             session.BeforeFrame();
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -59,7 +59,6 @@ internal sealed class InputBridge
     {
         // A screen played by the game itself for a screenshot: the window's idle mouse must not undo its input.
         if (_quiet) return;
-        BeginFrame();
         Vector2 mouse = Raylib.GetMousePosition();
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
         // Raylib's own pressed flag misses a click whose press and release came in one poll; the hook does not.
@@ -68,8 +67,11 @@ internal sealed class InputBridge
 
         Array.Clear(_down);
         Array.Clear(_tapped);
+        // Alt+Enter switches full screen: that Enter is not the game's.
+        bool alt = WindowPlacement.AltHeld();
         foreach ((KeyboardKey rk, Key ek) in KeyMap)
         {
+            if (alt && ek == Key.Enter) continue;
             if (Raylib.IsKeyDown(rk)) _down[(int)ek] = true;
         }
         // A key in this frame's queue that is up again was tapped between two frames.
@@ -77,7 +79,7 @@ internal sealed class InputBridge
         {
             foreach ((KeyboardKey rk, Key ek) in KeyMap)
             {
-                if ((int)rk == k && !_down[(int)ek]) _tapped[(int)ek] = true;
+                if ((int)rk == k && !_down[(int)ek] && !(alt && ek == Key.Enter)) _tapped[(int)ek] = true;
             }
         }
         for (int k = 1; k < _down.Length; k++)

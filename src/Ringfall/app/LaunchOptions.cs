@@ -27,6 +27,9 @@ public sealed class LaunchOptions
 
     /// <summary>A screen to open once the game is up (for checking how it looks).</summary>
     public string? Show { get; set; }
+    /// <summary>The window size was given with --size (it then wins over the size remembered from last time).</summary>
+    public bool SizeGiven { get; set; }
+
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -107,6 +110,7 @@ public sealed class LaunchOptions
                         }
                         o.Width = w;
                         o.Height = h;
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--show":
