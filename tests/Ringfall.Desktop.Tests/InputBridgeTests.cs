@@ -82,3 +82,36 @@ public class MusicFileTests
         for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], back.Samples[i], 3);
     }
 }
+
+public class GamepadTests
+{
+    private static Key[] Held(PadState p)
+    {
+        bool[] down = new bool[Enum.GetValues<Key>().Length];
+        GamepadBridge.Apply(p, down);
+        return Enum.GetValues<Key>().Where(k => down[(int)k]).ToArray();
+    }
+
+    [Fact]
+    public void The_pad_buttons_become_the_keys_the_game_reads()
+    {
+        PadState idle = PadState.Idle;
+        Assert.Empty(Held(idle));
+        Assert.Equal([Key.Space], Held(idle with { A = true }));
+        Assert.Equal([Key.Space], Held(idle with { RightTrigger = 0.9f }));
+        Assert.Empty(Held(idle with { RightTrigger = 0.2f }));
+        Assert.Equal([Key.Escape], Held(idle with { B = true }));
+        Assert.Equal([Key.P], Held(idle with { Start = true }));
+        Assert.Equal([Key.Left, Key.Up], Held(idle with { Up = true, StickX = -0.8f }));
+        Assert.Equal([Key.Down], Held(idle with { StickY = 0.7f }));
+        Assert.Empty(Held(idle with { StickX = 0.3f, StickY = -0.3f }));
+    }
+
+    [Fact]
+    public void A_pad_in_use_is_reported_and_an_idle_one_is_not()
+    {
+        bool[] down = new bool[Enum.GetValues<Key>().Length];
+        Assert.False(GamepadBridge.Apply(PadState.Idle, down));
+        Assert.True(GamepadBridge.Apply(PadState.Idle with { Right = true }, down));
+    }
+}

@@ -6,7 +6,7 @@ using Ringfall.Engine;
 
 namespace Ringfall.Desktop.Platform;
 
-/// <summary>Copies the window's mouse and keyboard into the engine's raw input once per frame.</summary>
+/// <summary>Copies the window's mouse, keyboard and gamepad into the engine's raw input once per frame.</summary>
 internal sealed class InputBridge
 {
     /// <summary>Sideways tilt, in g, that A/D or the arrow keys stand in for.</summary>
@@ -29,10 +29,14 @@ internal sealed class InputBridge
         (KeyboardKey.F1, Key.F1),
         (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
 
-    private readonly bool[] _down = new bool[(int)Key.Delete + 1];
-    private readonly bool[] _tapped = new bool[(int)Key.Delete + 1];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _tapped = new bool[KeyCount];
 
     private readonly bool _quiet;
     private readonly List<int> _pressedKeys = new(8);
@@ -82,6 +86,11 @@ internal sealed class InputBridge
                 if ((int)rk == k && !_down[(int)ek] && !(alt && ek == Key.Enter)) _tapped[(int)ek] = true;
             }
         }
+        bool keyboard = _pressedKeys.Count > 0;
+        if (GamepadBridge.Apply(GamepadBridge.Read(), _down)) input.LastDevice = InputDevice.Gamepad;
+        else if (keyboard) input.LastDevice = InputDevice.Keyboard;
+        else if (presses > 0 || Raylib.GetMouseDelta() != Vector2.Zero) input.LastDevice = InputDevice.Pointer;
+
         for (int k = 1; k < _down.Length; k++)
         {
             Key key = (Key)k;

@@ -60,6 +60,7 @@ internal sealed partial class UiPainter : IDisposable
         Rlgl.DisableBackfaceCulling();
         _painter.Begin();
         DrawItems();
+        DrawFocus(host.Ui.KeyFocus.Focused);
         if (ContrastProbe.IsDue(host.Time.FrameCount)) Probe(host);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -86,6 +87,26 @@ internal sealed partial class UiPainter : IDisposable
     }
 
     public void EndFrame() => _items.Clear();
+
+    /// <summary>Colour of the ring around the button that the keyboard or gamepad focus is on.</summary>
+    private static readonly RlColor FocusColor = new(255, 182, 39, 255);
+
+    /// <summary>A ring just outside the focused button, in the button's own shape, over everything.</summary>
+    private void DrawFocus(Button? focused)
+    {
+        if (focused is null || !focused.GameObject.ActiveInHierarchy) return;
+        if (focused.GameObject.GetComponent<RectTransform>() is not RectTransform rt || focused.GameObject.GetComponent<Image>() is not Image img) return;
+        Canvas? canvas = null;
+        for (Transform? t = focused.Transform; t is not null && canvas is null; t = t.Parent) canvas = t.GameObject.GetComponent<Canvas>();
+        if (canvas is null) return;
+        float scale = canvas.ScaleFactor;
+        RectF r = RectF.FromUi(rt.GetDrawRect(), scale);
+        float gap = MathF.Max(3f, 4f * scale), width = MathF.Max(2f, 3f * scale);
+        RectF ring = new(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + (2 * gap));
+        ImageShape shape = img.Shape == ImageShape.Rectangle ? ImageShape.Rounded : img.Shape;
+        float radius = (img.Shape == ImageShape.Rectangle ? 6f * scale : img.CornerRadius * scale) + gap;
+        _painter.ShapeOutline(shape, ring, radius, width, FocusColor);
+    }
 
     private static float EffectiveAlpha(Color c, float alpha) => c.A * alpha;
 

@@ -23,10 +23,14 @@ public sealed class UiSystem
     {
         _host = host;
         Windows = new WindowStack(host);
+        KeyFocus = new FocusNavigator(host);
     }
 
     /// <summary>The windows open over the game; the back key goes to the top one.</summary>
     public WindowStack Windows { get; }
+
+    /// <summary>The keyboard and gamepad focus over the top window's buttons.</summary>
+    public FocusNavigator KeyFocus { get; }
 
     public InputField? FocusedField => _focused;
 
@@ -108,6 +112,8 @@ public sealed class UiSystem
             HitHandler(p, out ScrollRect? wheel);
             wheel?.ScrollBy(-input.Scroll * 60);
         }
+
+        KeyFocus.Dispatch();
 
         if (_focused is not null)
         {

@@ -258,6 +258,7 @@ public static class GameSceneBuilder
         Text bestText = Label(plain, "BestScore", "0", center, new Vector2(200, 44), new Vector2(20, 30), 34, bold: true, color: Accent);
         Label(plain, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
         Button plainTap = UiBuilder.TapArea(plain, "TapArea", gc.ReplayLevelButton);
+        plainTap.GameObject.AddComponent<KeyPress>();
         gameOver.SetActive(false);
 
         // Win panel.
@@ -266,7 +267,7 @@ public static class GameSceneBuilder
         Text levelText = Label(winPanel, "LevelText", "", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
         Label(winPanel, "Completed", "COMPLETED!", center, new Vector2(500, 70), new Vector2(0, -86), 44, bold: true, color: Accent);
         Label(winPanel, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
-        UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton);
+        UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton).GameObject.AddComponent<KeyPress>();
         winPanel.SetActive(false);
 
         // Pause overlay and its button.
@@ -282,6 +283,7 @@ public static class GameSceneBuilder
         // Over the start screen and under the pause overlay; it opens its random-draw screen above itself.
         ui.ModelShopPanel = ModelShopPanel.Build(canvas);
 
+        PadHints.Build(canvas.Host);
         ForSelfTest levelJump = BuildLevelJump(canvas);
         _ = levelJump;
 
