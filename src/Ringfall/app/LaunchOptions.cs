@@ -53,11 +53,14 @@ public sealed class LaunchOptions
           --offline             send nothing to the maker's server; play with the shipped fall-backs
           --show SCREEN         open a screen once the game is up, to check its look:
                                 tip, dialog, exit, rate, achievements, leaderboard,
-                                shop, draw, sweep (sweep makes a real draw)
+                                shop, draw, sweep (sweep makes a real draw),
+                                pause, revive, gameover, win (a real run played to it)
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;
-        P pauses; Escape is the back key.
+        P pauses; Escape is the back key; Tab or the arrows move the focus in a window, Enter or Space
+        presses; F11 or Alt+Enter switches full screen. A gamepad: A or the right trigger smashes, B is
+        back, Start pauses, the d-pad or stick moves the focus.
         """;
 
     /// <summary>Parses the command line; <paramref name="error"/> says what is wrong when it returns null.</summary>
