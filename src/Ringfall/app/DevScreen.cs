@@ -44,7 +44,9 @@ public sealed class DevScreen : Behaviour
             _escapeDown = false;
             return;
         }
-        if (GameController.Instacne is null || _frames > OpenAfterFrames) return;
+        if (GameController.Instacne is null || _frames >= OpenAfterFrames) return;
+        // Once: the screen opens on exactly one frame (a second go would press the back key again and close
+        // the exit question it had just opened).
         if (++_frames < OpenAfterFrames) return;
         switch (Screen)
         {
