@@ -93,8 +93,10 @@ internal static class WindowRunner
             Console.Out.Flush();
         };
         if (options.ScreenshotPath is string shot) renderer.RequestCapture(Path.GetFullPath(shot), options.ScreenshotFrames ?? 120);
+        if (options.ContrastReport is string report) Ui.ContrastProbe.Request(Path.GetFullPath(report), options.ScreenshotFrames ?? 120);
 
-        InputBridge input = new();
+        InputBridge input = new(host.Log, quiet: DevScreen.Plays(options.Show));
+        using WindowPlacement placement = WindowPlacement.Restore(Path.Combine(options.ResolveDataDir(), WindowPlacement.FileName), remember: options.ScreenshotPath is null && !options.SizeGiven, host.Log);
         Action draw = () => renderer.Draw(host);
         Action<SoundRequest> play = audio.Play;
         long statsBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -103,6 +105,7 @@ internal static class WindowRunner
 
         while (!_stopRequested && !Raylib.WindowShouldClose() && !host.App.QuitRequested && !session.Finished)
         {
+            placement.Update(input.BeginFrame());
             if (!options.Autoplay) input.Feed(host.Input);
             session.BeforeFrame();
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -110,6 +113,7 @@ internal static class WindowRunner
             // A screenshot run steps fixed 1/60 s frames, so frame N shows the same moment on any machine.
             host.Step(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f, draw);
             host.Audio.Drain(play);
+            audio.UpdateMusic(host.Audio);
             if (renderer.CaptureDone) return renderer.CaptureSucceeded ? 0 : 1;
             if (hooks?.AfterFrame is { } after && !after(session, renderer)) return 0;
             if (options.Dev && renderer.FramesDrawn % StatsEveryFrames == 0)

@@ -37,7 +37,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) log.Warn("No audio device could be opened; the game runs without sound.");
+        _music = new MusicStream(log, _ready);
     }
+
+    private readonly MusicStream _music;
+
+    /// <summary>Follows the engine's music: call once a frame.</summary>
+    public void UpdateMusic(AudioSystem audio) => _music.Update(audio);
 
     public bool IsReady => _ready;
 
@@ -148,6 +154,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public void Dispose()
     {
         if (!_ready) return;
+        _music.Dispose();
         foreach (Voices? v in _clips.Values) Release(v);
         _clips.Clear();
         Raylib.CloseAudioDevice();

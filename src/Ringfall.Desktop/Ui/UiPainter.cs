@@ -17,7 +17,7 @@ namespace Ringfall.Desktop.Ui;
 /// Draws the UI the engine lists each frame: images (shapes, outlines, textures, partial fills, icons) and
 /// texts, in canvas order, clipped by scroll views, with held buttons shrunk a little about their centre.
 /// </summary>
-internal sealed class UiPainter : IDisposable
+internal sealed partial class UiPainter : IDisposable
 {
     /// <summary>Scale of a held button (and everything on it).</summary>
     public const float PressedScale = 0.94f;
@@ -59,6 +59,15 @@ internal sealed class UiPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         _painter.Begin();
+        DrawItems();
+        DrawFocus(host.Ui.KeyFocus.Focused);
+        if (ContrastProbe.IsDue(host.Time.FrameCount)) Probe(host);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawItems()
+    {
         _scissor = null;
         for (int i = 0; i < _items.Count; i++)
         {
@@ -67,6 +76,7 @@ internal sealed class UiPainter : IDisposable
             SetClip(item.Clip is UiRect c ? RectF.FromUi(c, scale) : null);
             RectF rect = RectF.FromUi(item.Rect, scale);
             float pressScale = PressScale(item.Graphic, scale, ref rect);
+            _drawing = i;
             switch (item.Graphic)
             {
                 case Image img: DrawImage(img, rect, item.Alpha, scale * pressScale); break;
@@ -74,11 +84,29 @@ internal sealed class UiPainter : IDisposable
             }
         }
         SetClip(null);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public void EndFrame() => _items.Clear();
+
+    /// <summary>Colour of the ring around the button that the keyboard or gamepad focus is on.</summary>
+    private static readonly RlColor FocusColor = new(255, 182, 39, 255);
+
+    /// <summary>A ring just outside the focused button, in the button's own shape, over everything.</summary>
+    private void DrawFocus(Button? focused)
+    {
+        if (focused is null || !focused.GameObject.ActiveInHierarchy) return;
+        if (focused.GameObject.GetComponent<RectTransform>() is not RectTransform rt || focused.GameObject.GetComponent<Image>() is not Image img) return;
+        Canvas? canvas = null;
+        for (Transform? t = focused.Transform; t is not null && canvas is null; t = t.Parent) canvas = t.GameObject.GetComponent<Canvas>();
+        if (canvas is null) return;
+        float scale = canvas.ScaleFactor;
+        RectF r = RectF.FromUi(rt.GetDrawRect(), scale);
+        float gap = MathF.Max(3f, 4f * scale), width = MathF.Max(2f, 3f * scale);
+        RectF ring = new(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + (2 * gap));
+        ImageShape shape = img.Shape == ImageShape.Rectangle ? ImageShape.Rounded : img.Shape;
+        float radius = (img.Shape == ImageShape.Rectangle ? 6f * scale : img.CornerRadius * scale) + gap;
+        _painter.ShapeOutline(shape, ring, radius, width, FocusColor);
+    }
 
     private static float EffectiveAlpha(Color c, float alpha) => c.A * alpha;
 
@@ -123,13 +151,15 @@ internal sealed class UiPainter : IDisposable
         if (img.Icon != UiIcon.None)
         {
             if (a <= 0.002f) return;
+            if (img.Outline.A * alpha > 0.002f && img.OutlineWidth > 0) DrawIconOutline(img, rect, alpha, scale);
             DrawIcon(img, rect, a);
             return;
         }
 
         RlTexture? tex = null;
         RectF shapeRect = rect;
-        if (img.Texture is { } t)
+        // In a mask picture only the measured element keeps its texture: everything else is a flat shape.
+        if (img.Texture is { } t && (_mask is null || MaskTarget))
         {
             RlTexture gpu = _textures.Get(t, repeat: false);
             if (gpu.Id != 0)
@@ -144,13 +174,13 @@ internal sealed class UiPainter : IDisposable
         if (a > 0.002f)
         {
             ShapeGeometry.Outline(img.Shape, shapeRect, radius, 0, _outline);
-            RlColor color = RlConvert.ToRl(img.Color, alpha);
+            RlColor color = MaskTarget ? RlConvert.ToRl(img.Color with { A = 1 }) : Masked(RlConvert.ToRl(img.Color, alpha));
             FillShape(img, shapeRect, color, tex);
         }
         if (outline)
         {
             float w = MathF.Min(img.OutlineWidth * scale, MathF.Min(shapeRect.Width, shapeRect.Height) / 2);
-            _painter.ShapeOutline(img.Shape, shapeRect, radius, w, RlConvert.ToRl(img.Outline, alpha));
+            _painter.ShapeOutline(img.Shape, shapeRect, radius, w, Backdrop(RlConvert.ToRl(img.Outline, alpha)));
         }
     }
 
@@ -208,14 +238,45 @@ internal sealed class UiPainter : IDisposable
         }
         if (a >= 0.999f)
         {
-            _icons.Draw(img.Icon, square, RlConvert.ToRl(img.Color with { A = 1 }));
+            _icons.Draw(img.Icon, square, Masked(RlConvert.ToRl(img.Color with { A = 1 })));
         }
         else
         {
-            _layers.Draw(img.Icon, square, RlConvert.ToRl(img.Color with { A = a }));
+            // The measured element keeps its way of drawing (the layer), only made opaque.
+            _layers.Draw(img.Icon, square, Masked(RlConvert.ToRl(img.Color with { A = MaskTarget ? 1 : a })));
         }
         if (clipFill) SetClip(before);
     }
+
+    /// <summary>The icon's strokes widened all round in the outline colour: copies at points on a circle.</summary>
+    private void DrawIconOutline(Image img, RectF rect, float alpha, float scale)
+    {
+        RectF square = IconPainter.Square(rect);
+        float width = MathF.Max(MinOutline, img.OutlineWidth * scale);
+        RlColor color = Backdrop(RlConvert.ToRl(img.Outline with { A = 1 }));
+        float a = img.Outline.A * alpha;
+        int steps = OutlineSteps(width);
+        for (int k = 0; k < steps; k++)
+        {
+            float t = MathF.Tau * k / steps;
+            RectF at = new(square.X + (MathF.Cos(t) * width), square.Y + (MathF.Sin(t) * width), square.Width, square.Height);
+            if (a >= 0.999f) _icons.Draw(img.Icon, at, color);
+            else
+            {
+                if (!_layers.Has(img.Icon)) continue;
+                _layers.Draw(img.Icon, at, color with { A = (byte)MathF.Round(a * 255) });
+            }
+        }
+    }
+
+    /// <summary>Outlines are never thinner than this many pixels (a thinner one does not show in a small window).</summary>
+    public const float MinOutline = 2f;
+
+    /// <summary>Nor, on text, wider than this: a big title keeps a firm line instead of a blob.</summary>
+    public const float MaxTextOutline = 5f;
+
+    /// <summary>Copies around a circle that close an outline of this width without gaps.</summary>
+    private static int OutlineSteps(float width) => Math.Clamp((int)MathF.Ceiling(width * 3f), 8, 24);
 
     // ---- text ----
 
@@ -268,21 +329,36 @@ internal sealed class UiPainter : IDisposable
             _ => rect.Bottom - blockH,
         };
         int h = Horizontal(text.Alignment);
-        RlColor color = RlConvert.ToRl(text.Color, alpha);
+        RlColor color = MaskTarget ? RlConvert.ToRl(text.Color with { A = 1 }) : Masked(RlConvert.ToRl(text.Color, alpha));
+        IReadOnlyList<ColorSpan>? runs = spans.Count > 0 && (_mask is null || MaskTarget) ? spans : null;
+        float runAlpha = MaskTarget ? 1f : alpha * text.Color.A;
 
         if (shadowA > 0.002f)
         {
             // A soft shadow: one offset copy and a faint ring of copies around it.
             float o = MathF.Max(1f, em * 0.06f);
-            RlColor strong = RlConvert.ToRl(text.Shadow, alpha * 0.55f);
-            RlColor faint = RlConvert.ToRl(text.Shadow, alpha * 0.22f);
+            RlColor strong = Backdrop(RlConvert.ToRl(text.Shadow, alpha * 0.55f));
+            RlColor faint = Backdrop(RlConvert.ToRl(text.Shadow, alpha * 0.22f));
             float spread = MathF.Max(0.75f, o * 0.6f);
             DrawLines(s, face, line, rect, y, h, new Vector2(o, o), strong, null, 0, shift, ellipsis);
             DrawLines(s, face, line, rect, y, h, new Vector2(o - spread, o), faint, null, 0, shift, ellipsis);
             DrawLines(s, face, line, rect, y, h, new Vector2(o + spread, o), faint, null, 0, shift, ellipsis);
             DrawLines(s, face, line, rect, y, h, new Vector2(o, o + spread), faint, null, 0, shift, ellipsis);
         }
-        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color, spans.Count > 0 ? spans : null, alpha * text.Color.A, shift, ellipsis);
+        float outlineA = text.Outline.A * alpha;
+        if (outlineA > 0.002f && text.OutlineWidth > 0)
+        {
+            // Copies around a circle; they overlap, so a see-through outline colour shows darker seams.
+            float width = Math.Clamp(text.OutlineWidth * em, MinOutline, MaxTextOutline);
+            RlColor oc = Backdrop(RlConvert.ToRl(text.Outline with { A = outlineA }));
+            int steps = OutlineSteps(width);
+            for (int k = 0; k < steps; k++)
+            {
+                float t = MathF.Tau * k / steps;
+                DrawLines(s, face, line, rect, y, h, new Vector2(MathF.Cos(t) * width, MathF.Sin(t) * width), oc, null, 0, shift, ellipsis);
+            }
+        }
+        if (a > 0.002f) DrawLines(s, face, line, rect, y, h, Vector2.Zero, color, runs, runAlpha, shift, ellipsis);
         if (caret >= 0 && caret <= s.Length && a > 0.002f)
         {
             // A thin bar at the caret's place on the first line, as tall as the letters.

@@ -30,7 +30,7 @@ public interface IVolumeStore
     void Set(string name, float value);
 }
 
-/// <summary>Sound effects and the music and sound volumes with their mute notifications.</summary>
+/// <summary>Sound effects, one looping music clip, and the music and sound volumes with their mute notifications.</summary>
 public sealed class AudioSystem : IDisposable
 {
     public const string Music = "music";
@@ -84,6 +84,20 @@ public sealed class AudioSystem : IDisposable
         return v;
     }
 
+    /// <summary>The clip the backend keeps playing as looping music, or null for silence.</summary>
+    public AudioClip? CurrentMusic { get; private set; }
+
+    /// <summary>How loud the music is to be heard now: the music volume (0 to 1) while music is set, else 0.</summary>
+    public float MusicOutputVolume => CurrentMusic is null ? 0 : Math.Clamp(GetVolume(Music), 0f, 1f);
+
+    /// <summary>
+    /// Makes a clip the looping music. The clip already playing goes on where it is; muting the music volume
+    /// silences it without forgetting it.
+    /// </summary>
+    public void PlayMusic(AudioClip? clip) => CurrentMusic = clip;
+
+    public void StopMusic() => CurrentMusic = null;
+
     /// <summary>Plays a clip as a sound effect (scaled by the sound volume).</summary>
     public void PlaySound(AudioClip? clip, float volume = 1f, float pitch = 1f)
     {
@@ -111,5 +125,9 @@ public sealed class AudioSystem : IDisposable
         else _memoryVolumes[name] = value;
     }
 
-    public void Dispose() => _pending.Clear();
+    public void Dispose()
+    {
+        _pending.Clear();
+        CurrentMusic = null;
+    }
 }

@@ -5,8 +5,11 @@ namespace Ringfall.Engine;
 /// <summary>Keys the game reads.</summary>
 public enum Key
 {
-    None, Space, Escape, Enter, Backspace, P, A, D, Left, Right, Up, Down, F1, Tab, Delete, Home, End,
+    None, Space, Escape, Enter, Backspace, P, A, D, Left, Right, Up, Down, F1, Tab, Delete, Home, End, Shift,
 }
+
+/// <summary>What the player last played with: the window shows gamepad hints once a pad is used.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
 
 /// <summary>
 /// Input of one frame. The backend (or a test) sets the raw state before a frame; the host turns it into
@@ -27,6 +30,9 @@ public sealed class InputState
     private bool _rawPointerPressed;
     private bool _pointerPrev;
     private bool _primaryPrev;
+
+    /// <summary>The device the player used last; the backend sets it.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Pointer;
 
     /// <summary>Key that also counts as the primary pointer for gameplay (not for buttons).</summary>
     public Key PrimaryAlias { get; set; } = Key.Space;

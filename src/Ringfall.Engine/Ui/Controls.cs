@@ -115,6 +115,15 @@ public sealed class Text : Graphic
     /// <summary>A line too wide for its box is cut and ends in "…" instead of running over its neighbours.</summary>
     public bool Ellipsis { get; set; }
 
+    /// <summary>
+    /// Colour of an outline all round the letters, which keeps light text readable over any background;
+    /// fully transparent draws none.
+    /// </summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>Width of the outline as a share of the font size.</summary>
+    public float OutlineWidth { get; set; } = 0.08f;
+
     public Text() => RaycastTarget = false;
 }
 
@@ -140,8 +149,12 @@ public sealed class Image : Graphic
     public UiIcon Icon { get; set; } = UiIcon.None;
     public bool PreserveAspect { get; set; } = true;
 
-    /// <summary>Colour of an outline drawn around the shape; transparent draws none.</summary>
+    /// <summary>
+    /// Colour of an outline drawn around the shape, or all round an icon's strokes; transparent draws none.
+    /// </summary>
     public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>Width of the outline in canvas units.</summary>
     public float OutlineWidth { get; set; } = 3;
 }
 

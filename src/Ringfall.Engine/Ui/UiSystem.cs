@@ -23,10 +23,14 @@ public sealed class UiSystem
     {
         _host = host;
         Windows = new WindowStack(host);
+        KeyFocus = new FocusNavigator(host);
     }
 
     /// <summary>The windows open over the game; the back key goes to the top one.</summary>
     public WindowStack Windows { get; }
+
+    /// <summary>The keyboard and gamepad focus over the top window's buttons.</summary>
+    public FocusNavigator KeyFocus { get; }
 
     public InputField? FocusedField => _focused;
 
@@ -113,6 +117,8 @@ public sealed class UiSystem
         }
 
         DropDeadFocus();
+        // Keys move the focus over the top window's buttons only while no text field takes the typing.
+        if (_focused is null) KeyFocus.Dispatch();
         if (_focused is InputField field) RouteKeys(field, input);
         input.TextCaptured = _focused is not null;
     }

@@ -9,7 +9,10 @@ namespace Ringfall;
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
 {
-    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name", "banner", "interstitial", "rewarded", "promo-list", "promo-gif"];
+    public static readonly List<string> Names = ["tip", "dialog", "exit", "rate", "achievements", "leaderboard", "shop", "draw", "sweep", "ranking", "ranking-name", "banner", "interstitial", "rewarded", "promo-list", "promo-gif", "pause", "revive", "gameover", "win"];
+
+    /// <summary>Screens reached by playing: the game's own input drives the run, so the window's is left out.</summary>
+    public static bool Plays(string? screen) => screen is "pause" or "revive" or "gameover" or "win";
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
@@ -17,6 +20,8 @@ public sealed class DevScreen : Behaviour
     private int _frames;
     private bool _opened;
     private bool _escapeDown;
+    private string? _run;
+    private bool _holding;
 
     public string Screen { get; set; } = "";
 
@@ -73,6 +78,11 @@ public sealed class DevScreen : Behaviour
 
     protected override void Update()
     {
+        if (_run is not null)
+        {
+            Play();
+            return;
+        }
         if (_next is Action next)
         {
             _next = null;
@@ -118,6 +128,14 @@ public sealed class DevScreen : Behaviour
             case "shop":
                 GameController.Instacne.uiController.ClickOpenModelShopPanel();
                 break;
+            case "pause":
+            case "revive":
+            case "gameover":
+            case "win":
+                // A real run: started as a player starts it, then played to the screen asked for.
+                GameController.Instacne.uiController.ClickToStart();
+                _run = Screen;
+                break;
             case "ranking":
                 GameController.Instacne.uiController.ClickOpenRankingPanel();
                 break;
@@ -159,5 +177,55 @@ public sealed class DevScreen : Behaviour
         if (AdsPlatform.Current is not DesktopAdsPlatform platform) return;
         (Creative creative, Texture2D texture) = SampleCreative.Make(kind);
         platform.Preview(creative, texture);
+    }
+
+    /// <summary>
+    /// Plays the started run to its screen: a pause a moment in; the revive offer and the game-over panel by
+    /// pressing onto an obstacle (the game-over panel skips the offer); the win by smashing through everything
+    /// in fire mode down to the base.
+    /// </summary>
+    private void Play()
+    {
+        GameController? gc = GameController.Instacne;
+        if (gc is null) return;
+        PlayerController ball = gc.playerController;
+        UIController ui = gc.uiController;
+        switch (_run)
+        {
+            case "pause":
+                ui.GetComponentInChildren<PausePanel>()?.PauseButton();
+                _run = null;
+                return;
+            case "win":
+                if (ball.isEnabled) ball.isComboReached = true;
+                Hold(ball.isEnabled);
+                if (ui.winPanel.ActiveSelf) Done();
+                return;
+            default:
+                // Smashes down to the first platform with an obstacle, waits for the obstacle to turn under the
+                // ball and presses onto it: the run ends at the first step.
+                if (ball.isEnabled && gc.levelController.NextPlatform is Platform next)
+                {
+                    bool obstacles = next.platformColliders.Any(static c => c?.GameObject.Tag == Platform.ObstacleTag);
+                    Hold(!obstacles || ball.CheckPlatformGround(next));
+                }
+                if (!ui.gameOverPanel.ActiveSelf) return;
+                if (_run == "gameover" && ui.reviveGameOverPanel.ActiveSelf) ui.SkipRevive();
+                Done();
+                return;
+        }
+    }
+
+    private void Hold(bool hold)
+    {
+        if (hold == _holding) return;
+        _holding = hold;
+        Host.Input.SetKey(Key.Space, hold);
+    }
+
+    private void Done()
+    {
+        Hold(false);
+        _run = null;
     }
 }

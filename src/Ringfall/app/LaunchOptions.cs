@@ -11,6 +11,9 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public int? Levels { get; set; }
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>With a screenshot: the contrast report of the screenshot's frame, written here.</summary>
+    public string? ContrastReport { get; set; }
     public int? ScreenshotFrames { get; set; }
     public bool Dev { get; set; }
     public bool NoGameServices { get; set; }
@@ -24,6 +27,9 @@ public sealed class LaunchOptions
 
     /// <summary>A screen to open once the game is up (for checking how it looks).</summary>
     public string? Show { get; set; }
+    /// <summary>The window size was given with --size (it then wins over the size remembered from last time).</summary>
+    public bool SizeGiven { get; set; }
+
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
@@ -39,6 +45,8 @@ public sealed class LaunchOptions
           --levels N            with --autoplay: stop after N finished attempts, printing one line each
           --screenshot FILE     save the window as a PNG after --frames N frames, then exit
           --frames N            with --screenshot: frames to run before it (default 120)
+          --contrast FILE       with --screenshot: measure the contrast of every text and icon of that
+                                frame and write the report to FILE (JSON)
           --size WxH            window size in pixels (default 540x960)
           --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
@@ -48,11 +56,13 @@ public sealed class LaunchOptions
                                 tip, dialog, exit, rate, achievements, leaderboard,
                                 shop, draw, sweep (sweep makes a real draw), ranking,
                                 ranking-name, banner, interstitial, rewarded (house ads, no server needed),
-                                promo-gif, promo-list
+                                promo-gif, promo-list, pause, revive, gameover, win (a real run played to it)
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;
-        P pauses; Escape is the back key.
+        P pauses; Escape is the back key; Tab or the arrows move the focus in a window, Enter or Space
+        presses; F11 or Alt+Enter switches full screen. A gamepad: A or the right trigger smashes, B is
+        back, Start pauses, the d-pad or stick moves the focus.
         """;
 
     /// <summary>
@@ -96,6 +106,10 @@ public sealed class LaunchOptions
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name."; return null; }
                     break;
+                case "--contrast":
+                    o.ContrastReport = Next();
+                    if (string.IsNullOrWhiteSpace(o.ContrastReport)) { error = "--contrast needs a file name."; return null; }
+                    break;
                 case "--size":
                     {
                         string? v = Next();
@@ -107,6 +121,7 @@ public sealed class LaunchOptions
                         }
                         o.Width = w;
                         o.Height = h;
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--show":
@@ -141,6 +156,7 @@ public sealed class LaunchOptions
         }
         if (o.ScreenshotFrames is not null && o.ScreenshotPath is null) { error = "--frames works only with --screenshot FILE."; return null; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
+        if (o.ContrastReport is not null && o.ScreenshotPath is null) { error = "--contrast works only with --screenshot."; return null; }
         if (o.ScreenshotPath is not null) o.ScreenshotFrames ??= 120;
         return o;
     }

@@ -9,7 +9,7 @@ public readonly record struct StarLook(UiIcon Icon, Color Color);
 public sealed class StarCtrl : Behaviour
 {
     /// <summary>The two looks: index 0 dark, index 1 lit.</summary>
-    public StarLook[] imgSprits = [new(UiIcon.StarOutline, new Color(1, 1, 1, 0.45f)), new(UiIcon.Star, Color.FromHex("#FFB627"))];
+    public StarLook[] imgSprits = [new(UiIcon.StarOutline, new Color(1, 1, 1, 0.8f)), new(UiIcon.Star, Color.FromHex("#FFB627"))];
     public Image img = null!;
     public Button btnStar = null!;
     public int idx;

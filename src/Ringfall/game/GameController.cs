@@ -131,6 +131,7 @@ public sealed class GameController : Behaviour
         if (projectData.isOrthographicCamera && cam is not null) cam.Orthographic = true;
         if (level.levelColorPreset is LevelColorPreset preset)
         {
+            Log.Info($"Level {currentLevelIndex + 1} is played in the colours '{preset.name}'.");
             gradientBackground?.SetColors(preset.cameraStartColor, preset.cameraEndColor);
             if (cam is not null) cam.BackgroundColor = preset.cameraStartColor;
         }

@@ -39,8 +39,8 @@ public static class OwnAdOverlay
 
     private static void BuildBanner(GameObject root, OwnAdShow show)
     {
-        const float width = 136, height = 240;
-        GameObject module = Placed(root, "GifModule", new Vector2(0, 0.5f), new Vector2(width, height), new Vector2(12 + (width / 2), 44));
+        const float width = 150, height = 266;
+        GameObject module = Placed(root, "GifModule", new Vector2(0, 0.5f), new Vector2(width, height), new Vector2(12 + (width / 2), -4));
         CanvasGroup group = module.AddComponent<CanvasGroup>();
         Image card = module.AddComponent<Image>();
         card.Color = CardColor;
@@ -54,17 +54,18 @@ public static class OwnAdOverlay
         Image frame = Image(module, "Gif", top, GifSize, new Vector2(0, 8 + (GifSize.Y / 2)), Color.White, ImageShape.Rounded, 14);
         frame.PreserveAspect = true;
         frame.Enabled = false;
-        Image tag = Image(module, "Tag", new Vector2(0, 0), new Vector2(34, 20), new Vector2(24, 18), Accent, ImageShape.Rounded, 10);
-        Text tagText = Label(tag.GameObject, "Text", "AD", new Vector2(0.5f, 0.5f), new Vector2(34, 20), Vector2.Zero, 13, bold: true, color: ButtonText);
+        Image tag = Image(module, "Tag", new Vector2(0, 0), new Vector2(42, 24), new Vector2(28, 20), Accent, ImageShape.Rounded, 11);
+        Text tagText = Label(tag.GameObject, "Text", "AD", new Vector2(0.5f, 0.5f), new Vector2(42, 24), Vector2.Zero, 17, bold: true, color: ButtonText);
         tagText.Shadow = Color.Clear;
 
         Text name = Label(module, "GameName", "", top, new Vector2(width - 10, 24), new Vector2(0, 136), 18, bold: true);
-        Text title = Label(module, "Title", "", top, new Vector2(width - 12, 44), new Vector2(0, 172), 12, color: TitleColor);
+        // Three short lines at the smallest size the game draws, so the line still reads in a small window.
+        Text title = Label(module, "Title", "", top, new Vector2(width - 12, 64), new Vector2(0, 182), 16, color: TitleColor);
         title.Wrap = true;
         title.Shadow = Color.Clear;
 
-        Image play = Image(module, "Play", new Vector2(0.5f, 1), new Vector2(92, 28), new Vector2(0, -20), AccentGreen, ImageShape.Rounded, 14);
-        Label(play.GameObject, "Text", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(92, 28), Vector2.Zero, 16, bold: true).Shadow = Color.Clear;
+        Image play = Image(module, "Play", new Vector2(0.5f, 1), new Vector2(100, 30), new Vector2(0, -22), AccentGreen, ImageShape.Rounded, 15);
+        Label(play.GameObject, "Text", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(100, 30), Vector2.Zero, 18, bold: true).Shadow = Color.Clear;
 
         GIFPlay player = module.AddComponent<GIFPlay>();
         player.m_RawImage = frame;

@@ -16,8 +16,8 @@ public static class RankingUi
     public const float CardWidth = 500;
     public const float CardMargin = 36;
     public const float SummaryTop = 128;
-    public const float SummaryHeight = 176;
-    public const float ListTop = 352;
+    public const float SummaryHeight = 192;
+    public const float ListTop = 368;
     public const float ListBottom = 120;
     public const float ListSide = 18;
     public const float RowHeight = 64;
@@ -84,7 +84,7 @@ public static class RankingUi
 
         Text column(string name, string text, Vector2 anchor, Vector2 offset, float width, TextAnchor align)
         {
-            Text t = TextAt(card, name, text, anchor, offset, new Vector2(width, 24), 15, align, bold: true, color: Muted);
+            Text t = TextAt(card, name, text, anchor, offset, new Vector2(width, 26), 18, align, bold: true, color: Muted);
             return t;
         }
         column("RankColumn", "RANK", TopLeft, new Vector2(ListSide + 8, ListTop - 30), 64, TextAnchor.MiddleCenter);
@@ -152,7 +152,7 @@ public static class RankingUi
         brt.AnchorMin = new Vector2(0, 1);
         brt.AnchorMax = new Vector2(1, 1);
         brt.Pivot = new Vector2(0.5f, 1);
-        brt.SizeDelta = new Vector2(-20, 40);
+        brt.SizeDelta = new Vector2(-20, 56);
         brt.AnchoredPosition = new Vector2(0, -10);
         Image bandBg = band.AddComponent<Image>();
         bandBg.Color = BeyondColor.WithAlpha(0.14f);
@@ -160,11 +160,12 @@ public static class RankingUi
         bandBg.CornerRadius = 14;
         bandBg.RaycastTarget = false;
         Icon(band, "BeyondIcon", Left, new Vector2(24, 24), new Vector2(24, 0), UiIcon.Star, BeyondColor);
-        panel.txtLastBeyond = TextAt(band, "Beyond", "", Left, new Vector2(40, 0), new Vector2(CardWidth - (2 * ListSide) - 20 - 50, 30), 16, TextAnchor.MiddleLeft, bold: true, color: BeyondColor);
-        panel.txtLastBeyond.Ellipsis = true;
+        // Two lines rather than a cut one: the figure at its end is the point of the line.
+        panel.txtLastBeyond = TextAt(band, "Beyond", "", Left, new Vector2(40, 0), new Vector2(CardWidth - (2 * ListSide) - 20 - 50, 52), 18, TextAnchor.MiddleLeft, bold: true, color: BeyondColor);
+        panel.txtLastBeyond.Wrap = true;
         panel.txtLastBeyond.Shadow = Color.Clear;
 
-        Button setName = Button(box, "SetNameButton", new Vector2(1, 0), new Vector2(124, 38), new Vector2(-80, 75), Accent, Nothing, UiIcon.None, "SET NAME", 16);
+        Button setName = Button(box, "SetNameButton", new Vector2(1, 0), new Vector2(148, 40), new Vector2(-92, 75), Accent, Nothing, UiIcon.None, "SET NAME", 18);
         setName.RemoveAllListeners();
         setName.AddListener(panel.OnClickIptName);
         Text label = setName.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;

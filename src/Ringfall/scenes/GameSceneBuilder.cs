@@ -68,6 +68,7 @@ public static class GameSceneBuilder
         MeshRenderer capRenderer = cap.AddComponent<MeshRenderer>();
         capRenderer.Mesh = GameAssets.PillarCapMesh.Value;
         capRenderer.Material = assets.PillarCap;
+        TowerBase.Build(tower);
         LevelController levelController = new() { platformsContainer = container, pillarTransform = pillar, pillarCap = cap };
         tower.AddComponent(levelController);
 
@@ -127,8 +128,9 @@ public static class GameSceneBuilder
             if (ui.tapToPlayObject.ActiveSelf) ui.ClickToStart();
         };
 
-        player.SetActive(true);
+        // The flow first: the contact splash looks the flow up when it is enabled.
         flow.SetActive(true);
+        player.SetActive(true);
     }
 
     private static GameObject Child(GameObject parent, string name)
@@ -169,12 +171,14 @@ public static class GameSceneBuilder
         Vector2 top = new(0.5f, 0);
 
         // Level progress: current level badge, bar, next level badge.
-        Image(hud, "ProgressTrack", top, new Vector2(300, 22), new Vector2(0, 74), new Color(1, 1, 1, 0.35f), ImageShape.Rounded, 11);
-        Image fill = Image(hud, "ProgressFill", top, new Vector2(300, 22), new Vector2(0, 74), Color.White, ImageShape.Rounded, 11);
+        // A dark track with the white fill inset in it, clear of the badges: the fill reads on every tower colour.
+        Image(hud, "ProgressTrack", top, new Vector2(280, 24), new Vector2(0, 74), OutlineColor.WithAlpha(0.7f), ImageShape.Rounded, 12);
+        Image fill = Image(hud, "ProgressFill", top, new Vector2(270, 14), new Vector2(0, 74), Color.White, ImageShape.Rounded, 7);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
         Image(hud, "CurrentBadge", top, new Vector2(64, 64), new Vector2(-176, 74), Accent, ImageShape.Circle);
-        Text current = Label(hud, "CurrentLevel", "1", top, new Vector2(64, 64), new Vector2(-176, 74), 30, bold: true);
+        Text current = Label(hud, "CurrentLevel", "1", top, new Vector2(64, 64), new Vector2(-176, 74), 30, bold: true, color: Ink);
+        current.Shadow = Color.Clear;
         Image(hud, "NextBadge", top, new Vector2(64, 64), new Vector2(176, 74), new Color(1, 1, 1, 0.92f), ImageShape.Circle);
         Text next = Label(hud, "NextLevel", "2", top, new Vector2(64, 64), new Vector2(176, 74), 30, bold: true, color: Color.FromHex("#3A2E5C"));
         next.Shadow = Color.Clear;
@@ -183,14 +187,14 @@ public static class GameSceneBuilder
         // Combo gauge at the right edge.
         GameObject combo = Placed(hud, "Combo", new Vector2(1, 0.5f), new Vector2(34, 300), new Vector2(-42, 40));
         Image track = combo.AddComponent<Image>();
-        track.Color = new Color(0, 0, 0, 0.28f);
+        track.Color = OutlineColor.WithAlpha(0.9f);
         track.Shape = ImageShape.Rounded;
         track.CornerRadius = 17;
         track.RaycastTarget = false;
         Image comboFill = Image(combo, "Fill", new Vector2(0.5f, 0.5f), new Vector2(26, 292), Vector2.Zero, Color.White, ImageShape.Rounded, 13);
         comboFill.Fill = FillMethod.Vertical;
         comboFill.FillAmount = 0;
-        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Star, Accent);
+        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Star, Accent).Outlined();
         GameObject warning = Label(combo, "Warning", "!", new Vector2(0.5f, 0), new Vector2(60, 60), new Vector2(0, -36), 52, bold: true, color: Color.FromHex("#FF4D4D")).GameObject;
         warning.SetActive(false);
         combo.SetActive(false);
@@ -209,8 +213,8 @@ public static class GameSceneBuilder
         UiBuilder.TapArea(tap, "TapArea", ui.ClickToStart);
         Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero, 88, bold: true);
         Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64), 26);
-        Icon(tap, "Hand", new Vector2(0.5f, 0.76f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White);
-        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.76f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
+        Icon(tap, "Hand", new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White).Outlined();
+        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
 
 
@@ -218,18 +222,16 @@ public static class GameSceneBuilder
         other.GetComponent<RectTransform>()!.Stretch();
         // The button row stays above the banner strip.
         other.AddComponent<BannerSafeArea>();
-        // The start screen's buttons sit in one centred row along the bottom edge.
-        GameObject row = Placed(other, "ButtonRow", new Vector2(0.5f, 1), new Vector2(520, 76), new Vector2(0, -64));
-        GridLayoutGroup grid = row.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(64, 64);
-        grid.Spacing = new Vector2(10, 0);
-        grid.Columns = 7;
+        // The start screen's buttons sit in centred rows along the bottom edge, as many rows as they need.
+        GameObject row = ButtonRow.Build(other, "ButtonRow", 26);
         Vector2 mid = new(0.5f, 0.5f);
-        Vector2 cell = new(64, 64);
+        Vector2 cell = new(ButtonRow.Cell, ButtonRow.Cell);
         // The shop leads the row in the accent colour: it is the one button a new player should find.
         ShopUi.OpenButton(row, mid, cell, ui.ClickOpenModelShopPanel).GameObject.GetComponent<Image>()!.Color = Accent;
         ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
         ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
+        ui.btnMucNor = UiBuilder.Button(row, "MusicOn", mid, cell, Vector2.Zero, Card, () => ui.SetMucVol(true), UiIcon.MusicOn).GameObject;
+        ui.btnMucMute = UiBuilder.Button(row, "MusicOff", mid, cell, Vector2.Zero, Card, () => ui.SetMucVol(false), UiIcon.MusicOff).GameObject;
         ui.btnShake = UiBuilder.Button(row, "VibrateOn", mid, cell, Vector2.Zero, Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
         ui.btnNoShake = UiBuilder.Button(row, "VibrateOff", mid, cell, Vector2.Zero, Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
         UiBuilder.Button(row, "Ranking", mid, cell, Vector2.Zero, Card, ui.ClickOpenRanking, UiIcon.Trophy);
@@ -257,20 +259,21 @@ public static class GameSceneBuilder
         GameObject plain = Layer(gameOver, "DefaultPanel", Dim);
         Label(plain, "Title", "GAME OVER", center, new Vector2(500, 80), new Vector2(0, -240), 60, bold: true);
         Label(plain, "ScoreCaption", "SCORE", center, new Vector2(300, 40), new Vector2(0, -140), 28);
-        Text result = Label(plain, "ResultScore", "0", center, new Vector2(420, 120), new Vector2(0, -70), 104, bold: true);
-        Icon(plain, "Crown", center, new Vector2(44, 44), new Vector2(-70, 30), UiIcon.Crown, Accent);
+        Text result = Label(plain, "ResultScore", "0", center, new Vector2(420, 124), new Vector2(0, -70), 104, bold: true);
+        Icon(plain, "Crown", center, new Vector2(44, 44), new Vector2(-70, 30), UiIcon.Crown, Accent).Outlined(2);
         Text bestText = Label(plain, "BestScore", "0", center, new Vector2(200, 44), new Vector2(20, 30), 34, bold: true, color: Accent);
-        Label(plain, "Continue", "Tap to continue", center, new Vector2(400, 40), new Vector2(0, 250), 28);
+        Label(plain, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
         Button plainTap = UiBuilder.TapArea(plain, "TapArea", gc.ReplayLevelButton);
+        plainTap.GameObject.AddComponent<KeyPress>();
         gameOver.SetActive(false);
 
         // Win panel.
         GameObject winPanel = Layer(canvas, "WinPanel", new Color(0.04f, 0.03f, 0.1f, 0.4f));
-        Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent);
+        Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent).Outlined(4);
         Text levelText = Label(winPanel, "LevelText", "", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
         Label(winPanel, "Completed", "COMPLETED!", center, new Vector2(500, 70), new Vector2(0, -86), 44, bold: true, color: Accent);
-        Label(winPanel, "Continue", "Tap to continue", center, new Vector2(400, 40), new Vector2(0, 250), 28);
-        UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton);
+        Label(winPanel, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
+        UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton).GameObject.AddComponent<KeyPress>();
         winPanel.SetActive(false);
 
         // Pause overlay and its button.
@@ -287,6 +290,7 @@ public static class GameSceneBuilder
         ui.ModelShopPanel = ModelShopPanel.Build(canvas);
         ui.RankingPanel = Velmora.RankingUi.BuildPanel(canvas).GameObject;
 
+        PadHints.Build(canvas.Host);
         ForSelfTest levelJump = BuildLevelJump(canvas);
         _ = levelJump;
 

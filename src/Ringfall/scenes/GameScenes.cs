@@ -24,6 +24,7 @@ public static class StartupSceneBuilder
     public static void Build(Host host, GameSession? session)
     {
         host.Audio.VolumeStore = new GameSettingsPrefs.VolumeStore();
+        host.Audio.PlayMusic(GameMusic.Loop);
         GameAssets assets = GameAssets.Of(host) ?? GameAssets.Create(host);
 
         GameObject init = new("Initialiser", host);

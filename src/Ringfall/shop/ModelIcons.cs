@@ -120,8 +120,9 @@ public static class ModelIcons
             }
         }
 
-        // A dark rim a couple of pixels wide, drawn under the model.
-        const int rim = 2;
+        // A dark rim drawn under the model, wide enough to stay a pixel wide where the shop shows the icon at a
+        // third of its size (a 360×640 window), so even a white part of a model ends on dark.
+        const int rim = 4;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -138,7 +139,7 @@ public static class ModelIcons
                     }
                 }
                 float a = alpha[o];
-                float under = near * 0.85f * (1 - a);
+                float under = near * (1 - a);
                 float outA = a + under;
                 Vector3 c = outA > 0 ? ((rgb[o] * a) + (new Vector3(OutlineColor.R, OutlineColor.G, OutlineColor.B) * under)) / outA : Vector3.Zero;
                 int i = o * 4;

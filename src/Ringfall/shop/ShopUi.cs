@@ -10,21 +10,26 @@ namespace Ringfall;
 public static class ShopUi
 {
     public static readonly Vector2 CardSize = new(500, 900);
-    public static readonly Vector2 ItemSize = new(148, 206);
-    public static readonly Vector2 CellSize = new(106, 124);
+    public static readonly Vector2 ItemSize = new(148, 220);
+    public static readonly Vector2 CellSize = new(136, 128);
     public const int ItemColumns = 3;
-    public const int CellColumns = 4;
+    public const int CellColumns = 3;
 
-    private static readonly Color Muted = new(1, 1, 1, 0.62f);
+    private static readonly Color Muted = new(1, 1, 1, 0.8f);
     private static readonly Color ItemUsable = Color.FromHex("#40357A");
-    private static readonly Color ItemLocked = Color.FromHex("#211B3E");
-    private static readonly Color ItemCurrent = Color.FromHex("#F39C2B");
-    private static readonly Color PlateLocked = new(0.5f, 0.5f, 0.58f);
-    private static readonly Color LockedFont = new(1, 1, 1, 0.55f);
+
+    // Locked items are pale, like a greyed-out control, so their dark caption and the blue progress line read.
+    private static readonly Color ItemLocked = Color.FromHex("#F4F2FA");
+    private static readonly Color ItemCurrent = Color.FromHex("#A34A00");
+    private static readonly Color PlateLocked = Color.White;
+    private static readonly Color LockedFont = Color.FromHex("#4B4463");
     private static readonly Color WaitAdFont = Color.FromHex("#FFD166");
-    private static readonly Color Silhouette = new(0.2f, 0.18f, 0.32f, 0.9f);
+    private static readonly Color Silhouette = Color.FromHex("#3A3452");
     private static readonly Color CellHighlight = Color.FromHex("#FFE45C");
     private static readonly Color HoleColor = Color.FromHex("#1D1838");
+
+    /// <summary>The light disc the model pictures sit on: their dark outlines stand out on it.</summary>
+    private static readonly Color PictureBack = Color.FromHex("#E4DEFF");
 
     /// <summary>A soft white sheen, top to bottom, that the item's title plate is tinted from.</summary>
     private static readonly Lazy<Texture2D> PlateTexture = new(static () =>
@@ -33,7 +38,8 @@ public static class ShopUi
         byte[] px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
-            byte a = (byte)(255 * (0.24f - (0.16f * y / (h - 1))));
+            // Faint: the white title on it still reads on the orange of the current item.
+            byte a = (byte)(255 * (0.1f - (0.06f * y / (h - 1))));
             for (int x = 0; x < w; x++)
             {
                 int i = ((y * w) + x) * 4;
@@ -78,7 +84,7 @@ public static class ShopUi
             txtLevel = level,
         };
         close.AddListener(panel.ClickBack);
-        Button draw = Button(card, "RandomDrawButton", new Vector2(0.5f, 1), new Vector2(300, 76), new Vector2(0, -58), Accent, panel.ClickOpenRandomDraw, UiIcon.Dice, "LUCKY DRAW", 30);
+        Button draw = Button(card, "RandomDrawButton", new Vector2(0.5f, 1), new Vector2(330, 76), new Vector2(0, -58), Accent, panel.ClickOpenRandomDraw, UiIcon.Dice, "LUCKY DRAW", 28);
         _ = draw;
         root.AddComponent(panel);
 
@@ -86,9 +92,9 @@ public static class ShopUi
         return root;
     }
 
-    /// <summary>The round button that opens the shop (the start screen's shop button).</summary>
+    /// <summary>The round button that opens the shop (the start screen's shop button), in the accent colour.</summary>
     public static Button OpenButton(GameObject parent, Vector2 anchor, Vector2 size, Action onClick) =>
-        Button(parent, "ShopButton", anchor, size, Vector2.Zero, UiBuilder.Card, onClick, UiIcon.Shop);
+        Button(parent, "ShopButton", anchor, size, Vector2.Zero, Accent, onClick, UiIcon.Shop);
 
     /// <summary>The template of one shop item.</summary>
     public static readonly Prefab ItemTemplate = new("ShopItem", static host =>
@@ -101,23 +107,29 @@ public static class ShopUi
         Button select = root.AddComponent<Button>();
 
         Vector2 top = new(0.5f, 0);
-        Image plate = Image(root, "HalfRect", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 12, 68), new Vector2(0, -40), Color.White, ImageShape.Rounded, 14);
+        Image plate = Image(root, "HalfRect", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 12, 76), new Vector2(0, -44), Color.White, ImageShape.Rounded, 14);
         plate.Texture = PlateTexture.Value;
         plate.PreserveAspect = false;
-        Image ico = Image(root, "Icon", top, new Vector2(92, 92), new Vector2(0, 56), Color.White, ImageShape.Rectangle);
-        Image gray = Image(root, "IconGray", top, new Vector2(92, 92), new Vector2(0, 56), Silhouette, ImageShape.Rectangle);
-        Icon(gray.GameObject, "Lock", new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(0, 6), UiIcon.Lock, new Color(1, 1, 1, 0.85f));
-        Text title = Label(root, "Title", "", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 64), new Vector2(0, -40), 16, bold: true);
+        Image(root, "IconBack", top, new Vector2(100, 100), new Vector2(0, 58), PictureBack, ImageShape.Rounded, 22);
+        Image ico = Image(root, "Icon", top, new Vector2(88, 88), new Vector2(0, 58), Color.White, ImageShape.Rectangle);
+        Image gray = Image(root, "IconGray", top, new Vector2(88, 88), new Vector2(0, 58), Silhouette, ImageShape.Rectangle);
+        // The lock is a badge of its own, so it reads over a thin silhouette as well as over the pale back.
+        Image(gray.GameObject, "LockBack", new Vector2(0.5f, 0.5f), new Vector2(44, 44), new Vector2(0, 6), Accent, ImageShape.Circle);
+        Icon(gray.GameObject, "Lock", new Vector2(0.5f, 0.5f), new Vector2(28, 28), new Vector2(0, 6), UiIcon.Lock, Ink);
+        Text title = Label(root, "Title", "", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 72), new Vector2(0, -44), MinTextSize, bold: true);
         title.Wrap = true;
-        Text countdown = Label(root, "Countdown", "", top, new Vector2(ItemSize.X - 16, 24), new Vector2(0, 116), 19, bold: true);
+        // Its colour follows the item's state (white on the dark cards, dark on the pale locked ones): no outline.
+        title.Outline = Color.Clear;
+        title.Shadow = Color.Clear;
+        Text countdown = Label(root, "Countdown", "", top, new Vector2(ItemSize.X - 16, 24), new Vector2(0, 122), 19, bold: true);
 
         GameObject badge = Placed(root, "AD", new Vector2(1, 0), new Vector2(38, 38), new Vector2(-24, 24));
         Image badgeBg = badge.AddComponent<Image>();
         badgeBg.Color = AccentGreen;
         badgeBg.Shape = ImageShape.Circle;
         badgeBg.RaycastTarget = false;
-        Icon(badge, "Icon", new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero, UiIcon.Video, Color.White);
-        Button play = Button(root, "PlayAd", top, new Vector2(124, 30), new Vector2(0, 116), AccentGreen, static () => { }, UiIcon.Video, "WATCH", 17);
+        Icon(badge, "Icon", new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero, UiIcon.Video, Ink);
+        Button play = Button(root, "PlayAd", top, new Vector2(124, 32), new Vector2(0, 122), AccentGreen, static () => { }, UiIcon.Video, "WATCH", MinTextSize);
 
         root.AddComponent(new ItemForShopModel
         {
@@ -151,8 +163,8 @@ public static class ShopUi
         bg.Outline = new Color(1, 1, 1, 0.12f);
         bg.OutlineWidth = 2;
         bg.RaycastTarget = false;
-        Label(wait, "Mark", "?", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 66), 64, bold: true, color: new Color(1, 1, 1, 0.3f));
-        Label(wait, "Text", "More soon", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 40), new Vector2(0, -48), 17, bold: true, color: new Color(1, 1, 1, 0.4f));
+        Label(wait, "Mark", "?", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 66), 64, bold: true, color: Muted);
+        Label(wait, "Text", "More soon", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 40), new Vector2(0, -48), MinTextSize, bold: true, color: Muted);
         return wait;
     }
 
@@ -169,15 +181,18 @@ public static class ShopUi
         Label(card, "Title", "LUCKY DRAW", top, new Vector2(400, 44), new Vector2(0, 90), 34, bold: true);
         Label(card, "Subtitle", "Watch a video to win a random skin", top, new Vector2(440, 28), new Vector2(0, 130), 20, color: Muted);
 
-        GameObject cells = Placed(card, "Cells", top, new Vector2((CellColumns * CellSize.X) + ((CellColumns - 1) * 10), (3 * CellSize.Y) + 20), new Vector2(0, 362));
+        int rows = (ModelTemplates.Models.Count + CellColumns - 1) / CellColumns;
+        float cellsHeight = (rows * CellSize.Y) + ((rows - 1) * 10);
+        GameObject cells = Placed(card, "Cells", top, new Vector2((CellColumns * CellSize.X) + ((CellColumns - 1) * 10), cellsHeight), new Vector2(0, 160 + (cellsHeight / 2)));
         GridLayoutGroup grid = cells.AddComponent<GridLayoutGroup>();
         grid.CellSize = CellSize;
         grid.Spacing = new Vector2(10, 10);
         grid.Columns = CellColumns;
         foreach (PlayerName id in ModelTemplates.Models) Cell(cells, id);
 
-        Image(card, "DesBack", top, new Vector2(440, 76), new Vector2(0, 612), new Color(1, 1, 1, 0.06f), ImageShape.Rounded, 18);
-        Text des = Label(card, "CurDes", "Tap a skin to see how to win it", top, new Vector2(420, 70), new Vector2(0, 612), 22, bold: true);
+        float desAt = 160 + cellsHeight + 44;
+        Image(card, "DesBack", top, new Vector2(440, 76), new Vector2(0, desAt), new Color(1, 1, 1, 0.06f), ImageShape.Rounded, 18);
+        Text des = Label(card, "CurDes", "Click a skin to see how to win it", top, new Vector2(420, 70), new Vector2(0, desAt), 22, bold: true);
         des.Wrap = true;
 
 
@@ -188,7 +203,7 @@ public static class ShopUi
             TxtCurDes = des,
         };
         close.AddListener(screen.ClickBack);
-        Button(card, "DrawButton", top, new Vector2(300, 84), new Vector2(0, 730), AccentGreen, screen.OnClickRandom, UiIcon.Video, "DRAW", 34);
+        Button(card, "DrawButton", top, new Vector2(300, 84), new Vector2(0, desAt + 92), AccentGreen, screen.OnClickRandom, UiIcon.Video, "DRAW", 34);
         root.AddComponent(screen);
         return root;
     }
@@ -216,11 +231,14 @@ public static class ShopUi
         innerImg.RaycastTarget = false;
 
         Vector2 top = new(0.5f, 0);
-        Image fill = Image(cell, ShopModelCtrl.FillChild, top, new Vector2(84, 84), new Vector2(0, 52), Color.White, ImageShape.Circle);
+        // The ring keeps clear of the cell's highlight frame; a dark gap parts it from the pale back, so it reads
+        // against both; the back holds the whole picture, corners too.
+        Image fill = Image(cell, ShopModelCtrl.FillChild, top, new Vector2(86, 86), new Vector2(0, 53), Color.White, ImageShape.Rounded, 24);
         fill.Fill = FillMethod.Radial360;
-        Image(cell, "Hole", top, new Vector2(74, 74), new Vector2(0, 52), HoleColor, ImageShape.Circle);
-        Image icon = Image(cell, "Icon", top, new Vector2(68, 68), new Vector2(0, 52), Color.White, ImageShape.Rectangle);
-        Label(cell, "Name", ModelTemplates.DisplayName(id), top, new Vector2(CellSize.X - 8, 22), new Vector2(0, 106), 15, bold: true);
+        Image(cell, "Hole", top, new Vector2(78, 78), new Vector2(0, 53), HoleColor, ImageShape.Rounded, 20);
+        Image(cell, "Plate", top, new Vector2(70, 70), new Vector2(0, 53), PictureBack, ImageShape.Rounded, 16);
+        Image icon = Image(cell, "Icon", top, new Vector2(62, 62), new Vector2(0, 53), Color.White, ImageShape.Rectangle);
+        Label(cell, "Name", ModelTemplates.DisplayName(id), top, new Vector2(CellSize.X - 24, 24), new Vector2(0, 108), MinTextSize, bold: true);
 
         cell.AddComponent(new ShopModelCtrl
         {

@@ -24,7 +24,7 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
     public const float ListBottom = 24;
     public const float RowWidth = 480 - (2 * ListSide);
 
-    private static readonly Color Muted = new(1, 1, 1, 0.62f);
+    private static readonly Color Muted = new(1, 1, 1, 0.8f);
     private static readonly Color RowColor = new(1, 1, 1, 0.07f);
     private static readonly Color UnlockedRowColor = new(1f, 0.71f, 0.15f, 0.14f);
     private static readonly Color[] PodiumColors = [Color.FromHex("#FFB627"), Color.FromHex("#C9D1DC"), Color.FromHex("#D08A4E")];
@@ -69,8 +69,13 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
             if (only is null) o.AddBoardHeader(board);
             else o.AddColumnHeader(board);
             IReadOnlyList<LeaderboardEntry> entries = services.Store.Scores(board.id);
-            if (entries.Count == 0) o.AddMessage("No scores yet");
             foreach (LeaderboardEntry e in entries) o.AddEntry(e, e.Player == services.PlayerName);
+            // A player not on the board yet still sees their own row, and how to get a place on it.
+            if (!entries.Any(e => e.Player == services.PlayerName))
+            {
+                o.AddOwnRow(services.PlayerName);
+                o.AddMessage(JoinHint(board));
+            }
         }
         if (boards.Count == 0) o.AddMessage("No leaderboards");
         return o;
@@ -150,16 +155,16 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
     {
         GameObject row = Row("Board " + board.id, 48, Color.Clear);
         Text name = TextAt(row, "Name", board.name, Left, new Vector2(16, 0), new Vector2(290, 32), 22, TextAnchor.MiddleLeft, bold: true, color: UiBuilder.Accent);
-        Text caption = TextAt(row, "Caption", board.scoreCaption, Right, new Vector2(-18, 0), new Vector2(110, 28), 16, TextAnchor.MiddleRight, bold: true, color: Muted);
+        Text caption = TextAt(row, "Caption", board.scoreCaption, Right, new Vector2(-18, 0), new Vector2(110, 28), UiBuilder.MinTextSize, TextAnchor.MiddleRight, bold: true, color: Muted);
         _rows.Add(new GameServicesRow("header", row, UiIcon.None, [name.Content, caption.Content]));
     }
 
     private void AddColumnHeader(LeaderboardInfo board)
     {
         GameObject row = Row("Columns", 36, Color.Clear);
-        Text rank = TextAt(row, "Rank", "RANK", Left, new Vector2(8, 0), new Vector2(68, 24), 15, TextAnchor.MiddleCenter, bold: true, color: Muted);
-        Text player = TextAt(row, "Player", "PLAYER", Left, new Vector2(84, 0), new Vector2(196, 24), 15, TextAnchor.MiddleLeft, bold: true, color: Muted);
-        Text caption = TextAt(row, "Caption", board.scoreCaption, Right, new Vector2(-18, 0), new Vector2(136, 24), 15, TextAnchor.MiddleRight, bold: true, color: Muted);
+        Text rank = TextAt(row, "Rank", "RANK", Left, new Vector2(8, 0), new Vector2(68, 24), UiBuilder.MinTextSize, TextAnchor.MiddleCenter, bold: true, color: Muted);
+        Text player = TextAt(row, "Player", "PLAYER", Left, new Vector2(84, 0), new Vector2(196, 24), UiBuilder.MinTextSize, TextAnchor.MiddleLeft, bold: true, color: Muted);
+        Text caption = TextAt(row, "Caption", board.scoreCaption, Right, new Vector2(-18, 0), new Vector2(136, 24), UiBuilder.MinTextSize, TextAnchor.MiddleRight, bold: true, color: Muted);
         _rows.Add(new GameServicesRow("header", row, UiIcon.None, [rank.Content, player.Content, caption.Content]));
     }
 
@@ -190,9 +195,26 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
         _rows.Add(new GameServicesRow("entry", row, UiIcon.None, [rank.Content, name.Content, score.Content]));
     }
 
+    /// <summary>How a player gets onto a board: the level board takes the level each time one is started.</summary>
+    public static string JoinHint(LeaderboardInfo board) =>
+        board.scoreCaption == "LEVEL" ? "Start a level to put it on this board." : "Finish a run to put your score on this board.";
+
+    /// <summary>The player's own row on a board they are not on yet: no rank and no score.</summary>
+    private void AddOwnRow(string player)
+    {
+        GameObject row = Row("You", 72, RowColor);
+        Image bg = row.GetComponent<Image>()!;
+        bg.Outline = UiBuilder.Accent;
+        bg.OutlineWidth = 2;
+        Text rank = TextAt(row, "Rank", "-", Left, new Vector2(18, 0), new Vector2(48, 48), 24, TextAnchor.MiddleCenter, bold: true);
+        Text name = TextAt(row, "Name", Fit(player, 14), Left, new Vector2(84, 0), new Vector2(196, 40), 24, TextAnchor.MiddleLeft, bold: true);
+        Text score = TextAt(row, "Score", "-", Right, new Vector2(-18, 0), new Vector2(136, 40), 28, TextAnchor.MiddleRight, bold: true);
+        _rows.Add(new GameServicesRow("you", row, UiIcon.None, [rank.Content, name.Content, score.Content]));
+    }
+
     private void AddAchievement(AchievementInfo a, AchievementState state, TimeProvider clock)
     {
-        GameObject row = Row("Achievement " + a.id, 116, state.Unlocked ? UnlockedRowColor : RowColor);
+        GameObject row = Row("Achievement " + a.id, 122, state.Unlocked ? UnlockedRowColor : RowColor);
         GameObject iconBack = UiBuilder.Node(row, "IconBack");
         iconBack.Rect().Place(Left, new Vector2(64, 64), new Vector2(16, 0), Left);
         Image back = iconBack.AddComponent<Image>();
@@ -221,14 +243,15 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
             status = a.steps > 0 ? $"Progress {Num(state.Steps)} / {Num(a.steps)}" : "Locked";
             statusColor = Muted;
         }
-        Text statusText = TextAt(row, "Status", status, topLeft, new Vector2(96, 90), new Vector2(328, 20), 16, TextAnchor.MiddleLeft, bold: state.Unlocked, color: statusColor);
+        Text statusText = TextAt(row, "Status", status, topLeft, new Vector2(96, 90), new Vector2(328, 24), UiBuilder.MinTextSize, TextAnchor.MiddleLeft, bold: state.Unlocked, color: statusColor);
         _rows.Add(new GameServicesRow("achievement", row, icon, [name.Content, description.Content, statusText.Content]));
     }
 
     private void AddMessage(string message)
     {
         GameObject row = Row("Message", 72, RowColor);
-        Text text = TextAt(row, "Text", message, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth - 40, 40), 22, TextAnchor.MiddleCenter, color: Muted);
+        Text text = TextAt(row, "Text", message, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RowWidth - 40, 56), 20, TextAnchor.MiddleCenter, color: Muted);
+        text.Wrap = true;
         _rows.Add(new GameServicesRow("message", row, UiIcon.None, [text.Content]));
     }
 
@@ -247,7 +270,7 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
         t.Bold = bold;
         t.Color = color ?? UiBuilder.TextColor;
         t.Shadow = UiBuilder.ShadowColor;
-        return t;
+        return t.Outlined();
     }
 
     /// <summary>Shortens a name that would run into the score column.</summary>

@@ -23,7 +23,7 @@ public static class ShellTemplates
     /// <summary>Where the cancel button of the dialog sits; the submit button takes the mirror place beside it.</summary>
     public static readonly Vector2 DialogCancelOffset = new(-108, -66);
 
-    public static readonly Color Muted = new(1, 1, 1, 0.62f);
+    public static readonly Color Muted = new(1, 1, 1, 0.8f);
     public static readonly Color QuietButton = new(1, 1, 1, 0.16f);
 
     private static readonly Vector2 Top = new(0.5f, 0);
@@ -75,9 +75,9 @@ public static class ShellTemplates
         d.panelTrans = card.Transform;
         d.txtTitle = UiBuilder.Label(card, "Title", "Notice", Top, new Vector2(400, 44), new Vector2(0, 58), 32, bold: true);
         d.txtContent = WrappedText(card, "Content", new Vector2(400, 170), new Vector2(0, 185), 26);
-        d.btnCancel = UiBuilder.Button(card, "CancelButton", Bottom, new Vector2(190, 80), DialogCancelOffset, QuietButton, () => d.OnButtonClick(false), UiIcon.None, "Cancel", 30);
+        d.btnCancel = UiBuilder.Button(card, "CancelButton", Bottom, new Vector2(200, 80), DialogCancelOffset, QuietButton, () => d.OnButtonClick(false), UiIcon.None, "Cancel", 26);
         d.txtCancel = LabelOf(d.btnCancel);
-        d.btnSubmit = UiBuilder.Button(card, "SubmitButton", Bottom, new Vector2(190, 80), new Vector2(0, DialogCancelOffset.Y), UiBuilder.AccentGreen, () => d.OnButtonClick(true), UiIcon.None, "OK", 30);
+        d.btnSubmit = UiBuilder.Button(card, "SubmitButton", Bottom, new Vector2(200, 80), new Vector2(0, DialogCancelOffset.Y), UiBuilder.AccentGreen, () => d.OnButtonClick(true), UiIcon.None, "OK", 26);
         d.txtSubmit = LabelOf(d.btnSubmit);
         d.btnCancel.GameObject.SetActive(false);
         return root;
@@ -110,7 +110,7 @@ public static class ShellTemplates
         UiBuilder.Icon(card, "Icon", Top, new Vector2(56, 56), new Vector2(0, 52), UiIcon.Heart, UiBuilder.Accent);
         r.btnClose = Unbound(UiBuilder.Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, Nothing, UiIcon.Close));
         UiBuilder.Label(card, "Title", "Enjoying the game?", Top, new Vector2(400, 44), new Vector2(0, 112), 32, bold: true);
-        UiBuilder.Label(card, "Subtitle", "Tap a star to rate it.", Top, new Vector2(400, 32), new Vector2(0, 156), 22, color: Muted);
+        UiBuilder.Label(card, "Subtitle", "Click a star to rate it.", Top, new Vector2(400, 32), new Vector2(0, 156), 22, color: Muted);
 
         GameObject row = UiBuilder.Placed(card, "Stars", Top, new Vector2(390, 72), new Vector2(0, 238));
         List<StarCtrl> stars = new();

@@ -216,8 +216,12 @@ public sealed class UIController : Behaviour
         btnSoundMute?.SetActive(isMute);
     }
 
-    /// <summary>The game shows no music switch state.</summary>
-    public void UpdateMucBtnsState(bool isMute) { }
+    /// <summary>The music switch shows its state like the sound switch does.</summary>
+    public void UpdateMucBtnsState(bool isMute)
+    {
+        btnMucNor?.SetActive(!isMute);
+        btnMucMute?.SetActive(isMute);
+    }
 
     public void UpdateRingBtnsState(bool isShake)
     {

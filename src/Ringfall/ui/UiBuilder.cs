@@ -11,7 +11,37 @@ public static class UiBuilder
     public static readonly Color Dim = new(0.04f, 0.03f, 0.1f, 0.62f);
     public static readonly Color Accent = Color.FromHex("#FFB627");
     public static readonly Color AccentGreen = Color.FromHex("#2BD17E");
-    public static readonly Color Card = new(0.1f, 0.06f, 0.2f, 0.28f);
+    /// <summary>
+    /// The smallest font size in canvas units: 12 pixels in the smallest window the game is laid out for
+    /// (360×640), more in larger ones.
+    /// </summary>
+    public const float MinTextSize = 18;
+
+    /// <summary>Face of the round buttons over the game: dark enough that a white icon reads on any tower colour.</summary>
+    public static readonly Color Card = new(0.1f, 0.06f, 0.2f, 0.72f);
+
+    /// <summary>Text and icons on light faces (the accent and green buttons, white badges).</summary>
+    public static readonly Color Ink = Color.FromHex("#231A45");
+
+    /// <summary>The outline all round light text, which keeps it readable over the scene's light colours.</summary>
+    public static readonly Color OutlineColor = Color.FromHex("#1A1433");
+
+    /// <summary>WCAG relative luminance of a colour's own (opaque) value.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return (0.2126f * Lin(c.R)) + (0.7152f * Lin(c.G)) + (0.0722f * Lin(c.B));
+    }
+
+    /// <summary>Whether text and icons on this face are drawn in <see cref="Ink"/> rather than white.</summary>
+    public static bool IsLightFace(Color face) => face.A >= 0.6f && Luminance(face) > 0.3f;
+
+    /// <summary>Gives light text its outline (dark text needs none).</summary>
+    public static Text Outlined(this Text t)
+    {
+        t.Outline = Luminance(t.Color) > 0.3f ? OutlineColor : Color.Clear;
+        return t;
+    }
 
     /// <summary>Fill of the windows that open over the game (dialogs, shops, game-services screens).</summary>
     public static readonly Color WindowColor = Color.FromHex("#2B2450");
@@ -116,7 +146,15 @@ public static class UiBuilder
         t.Bold = bold;
         t.Color = color ?? TextColor;
         t.Shadow = ShadowColor;
-        return t;
+        return t.Outlined();
+    }
+
+    /// <summary>Gives an icon drawn over the scene a dark outline all round its strokes.</summary>
+    public static Image Outlined(this Image icon, float width = 3)
+    {
+        icon.Outline = OutlineColor;
+        icon.OutlineWidth = width;
+        return icon;
     }
 
     /// <summary>A rounded button with an optional icon and label.</summary>
@@ -130,15 +168,19 @@ public static class UiBuilder
         Button b = go.AddComponent<Button>();
         b.AddListener(onClick);
         float iconSize = MathF.Min(size.X, size.Y) * 0.56f;
+        // Light faces (accent, green) carry dark ink; dark and see-through ones white.
+        bool light = IsLightFace(color);
+        Color ink = light ? Ink : Color.White;
         if (icon != UiIcon.None)
         {
             Vector2 iconOffset = label is null ? Vector2.Zero : new Vector2((-size.X / 2) + (size.Y * 0.55f), 0);
-            Icon(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(iconSize), iconOffset, icon, Color.White);
+            Icon(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(iconSize), iconOffset, icon, ink);
         }
         if (label is not null)
         {
             Vector2 labelOffset = icon == UiIcon.None ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0);
-            Label(go, "Label", label, new Vector2(0.5f, 0.5f), size, labelOffset, fontSize, bold: true);
+            Text t = Label(go, "Label", label, new Vector2(0.5f, 0.5f), size, labelOffset, fontSize, bold: true, color: ink);
+            if (light) t.Shadow = Color.Clear;
         }
         return b;
     }

@@ -47,7 +47,7 @@ public class GameServicesOverlayTests
     }
 
     [Fact]
-    public void An_unknown_leaderboard_shows_nothing_and_an_empty_board_says_so()
+    public void An_unknown_leaderboard_shows_nothing_and_an_empty_board_shows_the_players_row_and_how_to_get_on_it()
     {
         using ServiceWorld w = SignedInWithScores();
         GooglePlayManager.ShowLeaderboard("rf_leaderboard_unknown");
@@ -55,7 +55,37 @@ public class GameServicesOverlayTests
         Assert.Contains(w.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("rf_leaderboard_unknown", StringComparison.Ordinal));
 
         GooglePlayManager.ShowLeaderboard();
-        Assert.Equal(["No scores yet"], GameServicesOverlay.Current!.Rows[^1].Texts);
+        IReadOnlyList<GameServicesRow> rows = GameServicesOverlay.Current!.Rows;
+        Assert.Equal(["Most Valuable Player", "LEVEL"], rows[0].Texts);
+        Assert.Equal("you", rows[1].Kind);
+        Assert.Equal(["-", "Tester", "-"], rows[1].Texts);
+        Assert.Equal(["Start a level to put it on this board."], rows[2].Texts);
+        Assert.Equal(3, rows.Count);
+    }
+
+    [Fact]
+    public void A_player_on_the_board_gets_no_extra_row()
+    {
+        using ServiceWorld w = SignedInWithScores(("Ada", 40));
+        GooglePlayManager.PostScore(3, GPGSIds.leaderboard_most_value_player);
+        w.Step();
+        GooglePlayManager.ShowLeaderboard();
+        Assert.Equal([["1", "Ada", "40"], ["2", "Tester", "3"]], GameServicesOverlay.Current!.Rows.Skip(1).Select(r => r.Texts.ToArray()));
+    }
+
+    [Fact]
+    public void Every_achievement_is_named_for_what_wins_it()
+    {
+        using ServiceWorld w = SignedInWithScores();
+        GameServicesAccount account = w.GameServices.Account;
+        string Name(string id) => account.FindAchievement(id)!.name;
+        Assert.Equal("Down to Level 25", Name(GPGSIds.achievement_first_try));
+        Assert.Equal("Down to Level 100", Name(GPGSIds.achievement_courageous_explorer));
+        Assert.Equal("Down to Level 500", Name(GPGSIds.achievement_goat));
+        Assert.Equal("Best Score 500", Name(GPGSIds.achievement_prencision_strike));
+        Assert.Equal("Best Score 1000", Name(GPGSIds.achievement_stable_play));
+        Assert.Equal("Best Score 2000", Name(GPGSIds.achievement_extreme_play));
+        Assert.Equal("Five Days of Play", Name(GPGSIds.achievement_pressure_relief));
     }
 
     [Fact]
@@ -70,7 +100,7 @@ public class GameServicesOverlayTests
         Assert.Equal((GameServicesScreen.Achievements, "Achievements", "1 of 7 unlocked"), (o.Screen, o.Title.Content, o.Subtitle.Content));
         Assert.Equal(7, o.Rows.Count);
         GameServicesRow stable = Assert.Single(o.Rows, r => r.Icon == UiIcon.Medal);
-        Assert.Equal(["Stable Play", "Set a best score of 1000 or more.", "Unlocked on 14 Mar 2025"], stable.Texts);
+        Assert.Equal(["Best Score 1000", "Set a best score of 1000 or more.", "Unlocked on 14 Mar 2025"], stable.Texts);
         Assert.All(o.Rows.Where(r => r != stable), r => Assert.Equal((UiIcon.Lock, "Locked"), (r.Icon, r.Texts[2])));
     }
 

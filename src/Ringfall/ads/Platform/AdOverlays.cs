@@ -30,7 +30,7 @@ public static class AdOverlays
         Build(root, w, creative, texture);
 
         // Top right: the seconds left, then the close button.
-        GameObject close = Placed(root, "Close", new Vector2(1, 0), new Vector2(52, 52), new Vector2(-40, TopBar / 2));
+        GameObject close = Placed(root, "Close", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-40, TopBar / 2));
         Image bg = close.AddComponent<Image>();
         bg.Shape = ImageShape.Circle;
         bg.Color = Chip;
@@ -39,7 +39,7 @@ public static class AdOverlays
         w.closeButton = close.AddComponent<Button>();
         w.closeButton.AddListener(w.ClickClose);
         w.closeIcon = Icon(close, "X", new Vector2(0.5f, 0.5f), new Vector2(24, 24), Vector2.Zero, UiIcon.Close, Color.White);
-        w.closeCountdown = Label(close, "Seconds", "", new Vector2(0.5f, 0.5f), new Vector2(52, 52), Vector2.Zero, 24, bold: true);
+        w.closeCountdown = Label(close, "Seconds", "", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, 22, bold: true);
         w.Refresh();
         root.SetActive(true);
     }
@@ -121,6 +121,8 @@ public static class AdOverlays
     /// <summary>The "Ad" mark: a small yellow tag with the word on it.</summary>
     internal static Image Mark(GameObject parent, Vector2 anchor, Vector2 offset, float scale)
     {
+        // Never under the smallest text size the game draws anywhere, however small the strip.
+        scale = MathF.Max(scale, 1f);
         Image tag = Image(parent, "AdMark", anchor, new Vector2(46, 26) * scale, offset, MarkColor, ImageShape.Rounded, 6 * scale);
         Text t = Label(tag.GameObject, "Text", "Ad", new Vector2(0.5f, 0.5f), new Vector2(46, 26) * scale, Vector2.Zero, 18 * scale, bold: true, color: MarkText);
         t.Shadow = Color.Clear;
