@@ -10,22 +10,55 @@ public static class GameSceneBuilder
     /// <summary>Where the ball sits: in front of the pillar, over the middle of the rings.</summary>
     public static readonly Vector3 BallPosition = new(0, 0, -1.12f);
 
+    /// <summary>
+    /// Builds the scene in the order its objects must be made: the start key first in the update order, then the
+    /// camera, light and background, the tower, the ball, the screens, and the flow, which goes live before the ball.
+    /// </summary>
     public static void Build(Host host)
     {
-        GameAssets? loaded = GameAssets.Of(host);
-        if (loaded is null)
-        {
-            // Built without the start-up scene (tests): set the data up here, once.
-            loaded = GameAssets.Create(host);
-            loaded.MainLevels.Init();
-            loaded.ClipLevels.Init();
-        }
-        GameAssets assets = loaded;
+        GameAssets assets = AssetsFor(host);
 
         // First in the update order, so the ball sees the same Space press that starts the run.
         StartKey startKey = new GameObject("StartKey", host).AddComponent<StartKey>();
 
-        // Camera, light and background.
+        (GameObject camObj, CameraFollow follow) = BuildCamera(host);
+        GradientBackground background = BuildLightAndBackground(host);
+        ParticleSystem winBurst = BuildWinBurst(host, camObj);
+        LevelController levelController = BuildTower(host, assets);
+        (GameObject player, GameObject ballBase, GameObject shattered) = BuildBallObjects(host, assets);
+
+        GameObject canvas = Canvas(host, "Canvas", 0);
+        Hud hud = BuildHud(canvas);
+
+        PlayerController playerController = AttachBall(player, ballBase, shattered, assets, levelController, hud);
+        follow.target = ballBase.Transform;
+
+        (GameObject flow, GameController gc) = BuildFlow(host, assets, playerController, levelController, follow, background, winBurst);
+
+        UIController ui = BuildScreens(canvas, hud, playerController, gc);
+        gc.uiController = ui;
+        startKey.OnStart = () =>
+        {
+            if (ui.tapToPlayObject.ActiveSelf) ui.ClickToStart();
+        };
+
+        // The flow first: the contact splash looks the flow up when it is enabled.
+        flow.SetActive(true);
+        player.SetActive(true);
+    }
+
+    /// <summary>The run's data, set up here once when the scene is built without the start-up scene (tests).</summary>
+    private static GameAssets AssetsFor(Host host)
+    {
+        if (GameAssets.Of(host) is GameAssets loaded) return loaded;
+        GameAssets assets = GameAssets.Create(host);
+        assets.MainLevels.Init();
+        assets.ClipLevels.Init();
+        return assets;
+    }
+
+    private static (GameObject Camera, CameraFollow Follow) BuildCamera(Host host)
+    {
         GameObject camObj = new("Main Camera", host) { Tag = "MainCamera" };
         Camera cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 58;
@@ -38,7 +71,11 @@ public static class GameSceneBuilder
         camObj.AddComponent<CameraShake>();
         // The bottom strip where the banner sits shows no game (a run without ads has no banner to make room for).
         if (AdDisplayer.Instance is not null) camObj.AddComponent<CameraSize2D>();
+        return (camObj, follow);
+    }
 
+    private static GradientBackground BuildLightAndBackground(Host host)
+    {
         GameObject lightObj = new("Sun", host);
         lightObj.Transform.EulerAngles = new Vector3(48, 28, 0);
         Light light = lightObj.AddComponent<Light>();
@@ -46,9 +83,12 @@ public static class GameSceneBuilder
         light.Ambient = new Color(0.52f, 0.52f, 0.58f);
 
         GameObject bgObj = new("Background", host);
-        GradientBackground background = bgObj.AddComponent<GradientBackground>();
+        return bgObj.AddComponent<GradientBackground>();
+    }
 
-        // Win burst in front of the camera.
+    /// <summary>The win burst, in front of the camera.</summary>
+    private static ParticleSystem BuildWinBurst(Host host, GameObject camObj)
+    {
         GameObject win = new("WinParticle", host);
         win.Transform.SetParent(camObj.Transform);
         win.Transform.LocalPosition = new Vector3(0, 1.4f, 5);
@@ -56,8 +96,12 @@ public static class GameSceneBuilder
         Confetti(Child(win, "Pink"), new Color(1f, 0.35f, 0.6f));
         Confetti(Child(win, "Cyan"), new Color(0.3f, 0.9f, 1f));
         Confetti(Child(win, "White"), Color.White);
+        return winPs;
+    }
 
-        // Tower.
+    /// <summary>The pillar with its cap and base, and the controller that fills it with platforms.</summary>
+    private static LevelController BuildTower(Host host, GameAssets assets)
+    {
         GameObject tower = new("Tower", host);
         GameObject container = Child(tower, "Platforms");
         GameObject pillar = Child(tower, "Pillar");
@@ -71,19 +115,23 @@ public static class GameSceneBuilder
         TowerBase.Build(tower);
         LevelController levelController = new() { platformsContainer = container, pillarTransform = pillar, pillarCap = cap };
         tower.AddComponent(levelController);
+        return levelController;
+    }
 
-        // Ball.
+    /// <summary>The ball's objects, inactive; its components come once the screens it reports to exist.</summary>
+    private static (GameObject Player, GameObject Base, GameObject Shattered) BuildBallObjects(Host host, GameAssets assets)
+    {
         GameObject player = new("Player", host);
         player.SetActive(false);
         GameObject ballBase = Child(player, "Base");
         ballBase.Transform.Position = BallPosition;
         GameObject shattered = BallModels.ShatteredBall(host, assets.Shard);
         shattered.Transform.SetParent(player.Transform);
+        return (player, ballBase, shattered);
+    }
 
-        // Screens.
-        GameObject canvas = Canvas(host, "Canvas", 0);
-        Hud hud = BuildHud(canvas);
-
+    private static PlayerController AttachBall(GameObject player, GameObject ballBase, GameObject shattered, GameAssets assets, LevelController levelController, Hud hud)
+    {
         PlayerController playerController = new()
         {
             playerTransformBase = ballBase,
@@ -101,8 +149,13 @@ public static class GameSceneBuilder
             projectData = assets.Tuning,
             splashTemplate = BallModels.Splash(new Color(1, 1, 1, 0.9f)),
         });
-        follow.target = ballBase.Transform;
+        return playerController;
+    }
 
+    /// <summary>The game flow of the attempt, inactive until the scene is complete.</summary>
+    private static (GameObject Flow, GameController Controller) BuildFlow(Host host, GameAssets assets, PlayerController playerController,
+        LevelController levelController, CameraFollow follow, GradientBackground background, ParticleSystem winBurst)
+    {
         GameObject flow = new("GameController", host);
         flow.SetActive(false);
         GameController gc = new()
@@ -116,21 +169,11 @@ public static class GameSceneBuilder
             randomCliplevelDatabase = assets.ClipLevels,
             defaultPlatformMaterial = assets.DefaultPlatform,
             obstaclePlatformMaterial = assets.ObstaclePlatform,
-            winParticle = winPs,
+            winParticle = winBurst,
         };
         flow.AddComponent(gc);
         flow.AddComponent<VibrationController>();
-
-        UIController ui = BuildScreens(canvas, hud, playerController, gc);
-        gc.uiController = ui;
-        startKey.OnStart = () =>
-        {
-            if (ui.tapToPlayObject.ActiveSelf) ui.ClickToStart();
-        };
-
-        // The flow first: the contact splash looks the flow up when it is enabled.
-        flow.SetActive(true);
-        player.SetActive(true);
+        return (flow, gc);
     }
 
     private static GameObject Child(GameObject parent, string name)
@@ -205,8 +248,29 @@ public static class GameSceneBuilder
     private static UIController BuildScreens(GameObject canvas, Hud hud, PlayerController player, GameController gc)
     {
         UIController ui = new() { playerController = player };
-        Vector2 center = new(0.5f, 0.5f);
+        BuildStartScreen(canvas, ui);
+        BuildGameOver(canvas, ui, gc);
+        BuildWinPanel(canvas, ui, gc);
+        BuildPause(canvas, hud);
 
+        // Over the start screen and under the pause overlay; it opens its random-draw screen above itself.
+        ui.ModelShopPanel = ModelShopPanel.Build(canvas);
+        ui.RankingPanel = Velmora.RankingUi.BuildPanel(canvas).GameObject;
+
+        PadHints.Build(canvas.Host);
+        BuildLevelJump(canvas);
+
+        ui.currentLevelText = hud.CurrentLevel;
+        ui.nextLevelText = hud.NextLevel;
+        ui.levelProgressImage = hud.Progress;
+        ui.scoreText = hud.Score;
+        canvas.AddComponent(ui);
+        return ui;
+    }
+
+    /// <summary>The start screen: the tap area with its prompt, the button rows and the best score.</summary>
+    private static void BuildStartScreen(GameObject canvas, UIController ui)
+    {
         // Start screen: tap area with its prompt, and the side buttons.
         GameObject tap = Layer(canvas, "TapToPlay");
         tap.AddComponent<BannerSafeArea>();
@@ -216,7 +280,6 @@ public static class GameSceneBuilder
         Icon(tap, "Hand", new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White).Outlined();
         Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
-
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();
@@ -242,6 +305,14 @@ public static class GameSceneBuilder
         Text best = Label(other, "Best", "", new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222), 26);
         other.AddComponent<BestScoreLabel>().Label = best;
 
+        ui.tapToPlayObject = tap;
+        ui.OtherObj = other;
+    }
+
+    /// <summary>Game over: the revive offer with its countdown, and the plain panel with the score.</summary>
+    private static void BuildGameOver(GameObject canvas, UIController ui, GameController gc)
+    {
+        Vector2 center = new(0.5f, 0.5f);
         // Game over: the revive offer and the plain panel.
         GameObject gameOver = Layer(canvas, "GameOverPanel");
         GameObject revive = Layer(gameOver, "RevivePanel", Dim);
@@ -267,7 +338,21 @@ public static class GameSceneBuilder
         plainTap.GameObject.AddComponent<KeyPress>();
         gameOver.SetActive(false);
 
-        // Win panel.
+        ui.gameOverPanel = gameOver;
+        ui.defaultGameOverPanel = plain;
+        ui.defaultGameOverPanelEventTrigger = plainTap.GameObject;
+        ui.reviveGameOverPanel = revive;
+        ui.revive_Ads_Ico = adsIcon;
+        ui.resultScoreText = result;
+        ui.bestScoreText = bestText;
+        ui.reviveTimer = timer;
+        ui.skipReviveButton = skip.GameObject;
+        ui.txtReviveTimes = reviveTimes;
+    }
+
+    private static void BuildWinPanel(GameObject canvas, UIController ui, GameController gc)
+    {
+        Vector2 center = new(0.5f, 0.5f);
         GameObject winPanel = Layer(canvas, "WinPanel", new Color(0.04f, 0.03f, 0.1f, 0.4f));
         Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent).Outlined(4);
         Text levelText = Label(winPanel, "LevelText", "", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
@@ -276,7 +361,14 @@ public static class GameSceneBuilder
         UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton).GameObject.AddComponent<KeyPress>();
         winPanel.SetActive(false);
 
-        // Pause overlay and its button.
+        ui.winPanel = winPanel;
+        ui.levelText = levelText;
+    }
+
+    /// <summary>The pause overlay, and its button on the in-play display.</summary>
+    private static void BuildPause(GameObject canvas, Hud hud)
+    {
+        Vector2 center = new(0.5f, 0.5f);
         GameObject pauseRoot = Layer(canvas, "Pause");
         PausePanel pause = pauseRoot.AddComponent<PausePanel>();
         UiBuilder.Button(hud.Root, "PauseButton", new Vector2(0, 0), new Vector2(60, 60), new Vector2(46, 150), Card, pause.PauseButton, UiIcon.Pause);
@@ -285,35 +377,6 @@ public static class GameSceneBuilder
         UiBuilder.Button(overlay, "Resume", center, new Vector2(150, 150), new Vector2(0, 40), AccentGreen, pause.ResumeButton, UiIcon.Play);
         overlay.SetActive(false);
         pause.pausePanel = overlay;
-
-        // Over the start screen and under the pause overlay; it opens its random-draw screen above itself.
-        ui.ModelShopPanel = ModelShopPanel.Build(canvas);
-        ui.RankingPanel = Velmora.RankingUi.BuildPanel(canvas).GameObject;
-
-        PadHints.Build(canvas.Host);
-        ForSelfTest levelJump = BuildLevelJump(canvas);
-        _ = levelJump;
-
-        ui.currentLevelText = hud.CurrentLevel;
-        ui.nextLevelText = hud.NextLevel;
-        ui.levelProgressImage = hud.Progress;
-        ui.scoreText = hud.Score;
-        ui.tapToPlayObject = tap;
-        ui.OtherObj = other;
-        ui.gameOverPanel = gameOver;
-        ui.defaultGameOverPanel = plain;
-        ui.defaultGameOverPanelEventTrigger = plainTap.GameObject;
-        ui.reviveGameOverPanel = revive;
-        ui.revive_Ads_Ico = adsIcon;
-        ui.resultScoreText = result;
-        ui.bestScoreText = bestText;
-        ui.winPanel = winPanel;
-        ui.levelText = levelText;
-        ui.reviveTimer = timer;
-        ui.skipReviveButton = skip.GameObject;
-        ui.txtReviveTimes = reviveTimes;
-        canvas.AddComponent(ui);
-        return ui;
     }
 
     private static ForSelfTest BuildLevelJump(GameObject canvas)
