@@ -131,13 +131,6 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 public enum ImageShape { Rectangle, Rounded, Circle }
 
-/// <summary>Simple vector icons the backend draws, so buttons read without image files.</summary>
-public enum UiIcon
-{
-    None, Play, Pause, SoundOn, SoundOff, MusicOn, MusicOff, VibrateOn, VibrateOff, Trophy, Medal, Star, StarOutline,
-    Share, Shop, Video, Close, Back, Restart, Check, Lock, Gift, Hand, Crown, Heart, Info, Dice,
-}
-
 /// <summary>A coloured shape, texture or icon, optionally filled only in part.</summary>
 public sealed class Image : Graphic
 {
@@ -146,7 +139,11 @@ public sealed class Image : Graphic
     public float FillAmount { get; set; } = 1f;
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     public float CornerRadius { get; set; } = 16;
-    public UiIcon Icon { get; set; } = UiIcon.None;
+    /// <summary>
+    /// A symbol of the game's own icon set, drawn by the backend in place of the shape and texture; null draws
+    /// none. The engine knows no icons: the game names them and its backend paints them.
+    /// </summary>
+    public Enum? Symbol { get; set; }
     public bool PreserveAspect { get; set; } = true;
 
     /// <summary>
