@@ -32,28 +32,6 @@ internal static class FatalReport
         }
     }
 
-    internal static string Compose(Exception e, string where, DateTimeOffset now)
-    {
-        StringBuilder sb = new();
-        sb.Append("Ringfall crash report\n");
-        sb.Append("time: ").Append(now.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)).Append('\n');
-        sb.Append("where: ").Append(where).Append(" (the game stopped)\n");
-        sb.Append("exception: ").Append(e.GetType().FullName).Append('\n');
-        sb.Append("message: ").Append(Scrub(e.Message)).Append('\n');
-        sb.Append("runtime: ").Append(RuntimeInformation.FrameworkDescription).Append(" on ").Append(RuntimeInformation.OSDescription).Append('\n');
-        sb.Append("stack:\n").Append(Scrub(e.StackTrace ?? "   (no stack)")).Append('\n');
-        int depth = 0;
-        for (Exception? inner = e.InnerException; inner is not null && depth < 5; inner = inner.InnerException, depth++)
-        {
-            sb.Append("caused by: ").Append(inner.GetType().FullName).Append(": ").Append(Scrub(inner.Message)).Append('\n');
-            sb.Append(Scrub(inner.StackTrace ?? "   (no stack)")).Append('\n');
-        }
-        return sb.ToString();
-    }
-
-    private static string Scrub(string text)
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 ? text.Replace(home, "~", StringComparison.Ordinal) : text;
-    }
+    internal static string Compose(Exception e, string where, DateTimeOffset now) =>
+        CrashReporter.ComposeReport(e, where + " (the game stopped)", now, game: null);
 }

@@ -164,7 +164,11 @@ public static class CrashReporter
         }
     }
 
-    private static string Compose(Host host, Exception e, string where, DateTimeOffset now)
+    private static string Compose(Host host, Exception e, string where, DateTimeOffset now) =>
+        ComposeReport(e, where, now, host.App.Version + " (" + host.App.Platform + ")");
+
+    /// <summary>The text of a crash report; <paramref name="game"/> is the version and platform, when known.</summary>
+    public static string ComposeReport(Exception e, string where, DateTimeOffset now, string? game)
     {
         StringBuilder sb = new();
         sb.Append("Ringfall crash report\n");
@@ -172,7 +176,7 @@ public static class CrashReporter
         sb.Append("where: ").Append(Scrub(where)).Append('\n');
         sb.Append("exception: ").Append(e.GetType().FullName).Append('\n');
         sb.Append("message: ").Append(Scrub(e.Message)).Append('\n');
-        sb.Append("game: ").Append(host.App.Version).Append(" (").Append(host.App.Platform).Append(")\n");
+        if (game is not null) sb.Append("game: ").Append(game).Append('\n');
         sb.Append("runtime: ").Append(RuntimeInformation.FrameworkDescription).Append(" on ").Append(RuntimeInformation.OSDescription).Append('\n');
         sb.Append("stack:\n").Append(Scrub(e.StackTrace ?? "   (no stack)")).Append('\n');
         int depth = 0;
