@@ -40,7 +40,7 @@ public static class OwnAdOverlay
     private static void BuildBanner(GameObject root, OwnAdShow show)
     {
         const float width = 150, height = 266;
-        GameObject module = Placed(root, "GifModule", new Vector2(0, 0.5f), new Vector2(width, height), new Vector2(12 + (width / 2), -4));
+        GameObject module = Placed(root, "GifModule", new(new Vector2(0, 0.5f), new Vector2(width, height), new Vector2(12 + (width / 2), -4)));
         CanvasGroup group = module.AddComponent<CanvasGroup>();
         Image card = module.AddComponent<Image>();
         card.Color = CardColor;
@@ -51,21 +51,21 @@ public static class OwnAdOverlay
         module.AddComponent<Button>().AddListener(show.ClickToShowGifLink);
 
         Vector2 top = new(0.5f, 0);
-        Image frame = Image(module, "Gif", top, GifSize, new Vector2(0, 8 + (GifSize.Y / 2)), Color.White, ImageShape.Rounded, 14);
+        Image frame = Image(module, "Gif", new(top, GifSize, new Vector2(0, 8 + (GifSize.Y / 2))), Color.White, ImageShape.Rounded, 14);
         frame.PreserveAspect = true;
         frame.Enabled = false;
-        Image tag = Image(module, "Tag", new Vector2(0, 0), new Vector2(42, 24), new Vector2(28, 20), Accent, ImageShape.Rounded, 11);
-        Text tagText = Label(tag.GameObject, "Text", "AD", new Vector2(0.5f, 0.5f), new Vector2(42, 24), Vector2.Zero, 17, bold: true, color: ButtonText);
+        Image tag = Image(module, "Tag", new(new Vector2(0, 0), new Vector2(42, 24), new Vector2(28, 20)), Accent, ImageShape.Rounded, 11);
+        Text tagText = Label(tag.GameObject, "Text", "AD", new(new Vector2(0.5f, 0.5f), new Vector2(42, 24), Vector2.Zero), 17, bold: true, color: ButtonText);
         tagText.Shadow = Color.Clear;
 
-        Text name = Label(module, "GameName", "", top, new Vector2(width - 10, 24), new Vector2(0, 136), 18, bold: true);
+        Text name = Label(module, "GameName", "", new(top, new Vector2(width - 10, 24), new Vector2(0, 136)), 18, bold: true);
         // Three short lines at the smallest size the game draws, so the line still reads in a small window.
-        Text title = Label(module, "Title", "", top, new Vector2(width - 12, 64), new Vector2(0, 182), 16, color: TitleColor);
+        Text title = Label(module, "Title", "", new(top, new Vector2(width - 12, 64), new Vector2(0, 182)), 16, color: TitleColor);
         title.Wrap = true;
         title.Shadow = Color.Clear;
 
-        Image play = Image(module, "Play", new Vector2(0.5f, 1), new Vector2(100, 30), new Vector2(0, -22), AccentGreen, ImageShape.Rounded, 15);
-        Label(play.GameObject, "Text", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(100, 30), Vector2.Zero, 18, bold: true).Shadow = Color.Clear;
+        Image play = Image(module, "Play", new(new Vector2(0.5f, 1), new Vector2(100, 30), new Vector2(0, -22)), AccentGreen, ImageShape.Rounded, 15);
+        Label(play.GameObject, "Text", "PLAY", new(new Vector2(0.5f, 0.5f), new Vector2(100, 30), Vector2.Zero), 18, bold: true).Shadow = Color.Clear;
 
         GIFPlay player = module.AddComponent<GIFPlay>();
         player.m_RawImage = frame;
@@ -90,7 +90,7 @@ public static class OwnAdOverlay
         rt.SizeDelta = new Vector2(width, 400);
         rt.AnchoredPosition = new Vector2(12 + (width / 2), -96);
 
-        Text heading = Label(module, "Heading", "MORE GAMES", new Vector2(0.5f, 0), new Vector2(width + 20, 22), new Vector2(0, 11), 16, bold: true, color: Accent);
+        Text heading = Label(module, "Heading", "MORE GAMES", new(new Vector2(0.5f, 0), new Vector2(width + 20, 22), new Vector2(0, 11)), 16, bold: true, color: Accent);
         GameObject content = Node(module, "Content");
         RectTransform crt = content.Rect();
         crt.AnchorMin = Vector2.Zero;
@@ -121,9 +121,9 @@ public static class OwnAdOverlay
         card.OutlineWidth = 2;
         entry.AddComponent<Button>();
         Vector2 top = new(0.5f, 0);
-        Image icon = Image(entry, "Icon", top, new Vector2(50, 50), new Vector2(0, 6 + 25), Color.White, ImageShape.Rounded, 12);
-        Text name = Label(entry, "Name", "", top, new Vector2(width - 8, 18), new Vector2(0, 67), 14, bold: true);
-        Text content = Label(entry, "Content", "", top, new Vector2(width - 12, 28), new Vector2(0, 92), 11, color: TitleColor);
+        Image icon = Image(entry, "Icon", new(top, new Vector2(50, 50), new Vector2(0, 6 + 25)), Color.White, ImageShape.Rounded, 12);
+        Text name = Label(entry, "Name", "", new(top, new Vector2(width - 8, 18), new Vector2(0, 67)), 14, bold: true);
+        Text content = Label(entry, "Content", "", new(top, new Vector2(width - 12, 28), new Vector2(0, 92)), 11, color: TitleColor);
         content.Wrap = true;
         content.Shadow = Color.Clear;
         entry.AddComponent(new ItemForOwnAd { txtName = name, txtContent = content, imgIco = icon });

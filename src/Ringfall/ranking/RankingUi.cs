@@ -47,7 +47,7 @@ public static class RankingUi
     /// <summary>The start screen's button that opens the panel: a crown beside the score, across from pause.</summary>
     public static Button OpenButton(GameObject parent, Action onClick)
     {
-        Button b = Button(parent, "RankingPanelButton", new Vector2(1, 0), new Vector2(60, 60), new Vector2(-46, 150), Accent, onClick, UiIcon.Crown);
+        Button b = Button(parent, "RankingPanelButton", new(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-46, 150)), Accent, onClick, UiIcon.Crown);
         b.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Color = WindowColor;
         return b;
     }
@@ -76,9 +76,9 @@ public static class RankingUi
         cardImage.OutlineWidth = 2;
         card.AddComponent<Button>().PressEffect = false;
 
-        Icon(card, "Crown", Top, new Vector2(50, 50), new Vector2(0, 46), UiIcon.Crown, Accent);
-        Label(card, "Title", "LEADERBOARD", Top, new Vector2(400, 46), new Vector2(0, 96), 34, bold: true);
-        Button(card, "BackButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), Card, panel.OnClickBack, UiIcon.Close);
+        Icon(card, "Crown", new(Top, new Vector2(50, 50), new Vector2(0, 46)), UiIcon.Crown, Accent);
+        Label(card, "Title", "LEADERBOARD", new(Top, new Vector2(400, 46), new Vector2(0, 96)), 34, bold: true);
+        Button(card, "BackButton", new(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44)), Card, panel.OnClickBack, UiIcon.Close);
 
         BuildSummary(card, panel);
 
@@ -101,11 +101,11 @@ public static class RankingUi
         panel.scroll = scroll;
         panel.itemObj = RowTemplate;
 
-        Text empty = Label(card, "Empty", RankingPanel.LoadingText, TopLeft, new Vector2(CardWidth - 80, 120), new Vector2(CardWidth / 2, ListTop + 90), 22, color: Muted);
+        Text empty = Label(card, "Empty", RankingPanel.LoadingText, new(TopLeft, new Vector2(CardWidth - 80, 120), new Vector2(CardWidth / 2, ListTop + 90)), 22, color: Muted);
         empty.Wrap = true;
         panel.txtEmpty = empty;
 
-        panel.btnFight = Button(card, "PlayButton", Bottom, new Vector2(300, 84), new Vector2(0, -62), AccentGreen, Nothing, UiIcon.Play, "PLAY", 36);
+        panel.btnFight = Button(card, "PlayButton", new(Bottom, new Vector2(300, 84), new Vector2(0, -62)), AccentGreen, Nothing, UiIcon.Play, "PLAY", 36);
         panel.btnFight.RemoveAllListeners();
 
         BuildNameDialog(root, panel);
@@ -159,13 +159,13 @@ public static class RankingUi
         bandBg.Shape = ImageShape.Rounded;
         bandBg.CornerRadius = 14;
         bandBg.RaycastTarget = false;
-        Icon(band, "BeyondIcon", Left, new Vector2(24, 24), new Vector2(24, 0), UiIcon.Star, BeyondColor);
+        Icon(band, "BeyondIcon", new(Left, new Vector2(24, 24), new Vector2(24, 0)), UiIcon.Star, BeyondColor);
         // Two lines rather than a cut one: the figure at its end is the point of the line.
         panel.txtLastBeyond = TextAt(band, "Beyond", "", Left, new Vector2(40, 0), new Vector2(CardWidth - (2 * ListSide) - 20 - 50, 52), 18, TextAnchor.MiddleLeft, bold: true, color: BeyondColor);
         panel.txtLastBeyond.Wrap = true;
         panel.txtLastBeyond.Shadow = Color.Clear;
 
-        Button setName = Button(box, "SetNameButton", new Vector2(1, 0), new Vector2(148, 40), new Vector2(-92, 75), Accent, Nothing, UiIcon.None, "SET NAME", 18);
+        Button setName = Button(box, "SetNameButton", new(new Vector2(1, 0), new Vector2(148, 40), new Vector2(-92, 75)), Accent, Nothing, UiIcon.None, "SET NAME", 18);
         setName.RemoveAllListeners();
         setName.AddListener(panel.OnClickIptName);
         Text label = setName.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
@@ -181,11 +181,11 @@ public static class RankingUi
         GameObject card = WindowCard(layer, new Vector2(450, 380));
         RankingNameDialog dialog = new() { panel = panel, card = card.Transform };
 
-        Label(card, "Title", "Choose your name", Top, new Vector2(400, 44), new Vector2(0, 56), 30, bold: true);
-        Text hint = Label(card, "Hint", "3 to 16 letters or digits; _ and # are fine.\nYou can set it only once.", Top, new Vector2(400, 60), new Vector2(0, 116), 19, color: Muted);
+        Label(card, "Title", "Choose your name", new(Top, new Vector2(400, 44), new Vector2(0, 56)), 30, bold: true);
+        Text hint = Label(card, "Hint", "3 to 16 letters or digits; _ and # are fine.\nYou can set it only once.", new(Top, new Vector2(400, 60), new Vector2(0, 116)), 19, color: Muted);
         hint.Wrap = true;
 
-        GameObject fieldObj = Placed(card, "Field", Top, new Vector2(370, 66), new Vector2(0, 198));
+        GameObject fieldObj = Placed(card, "Field", new(Top, new Vector2(370, 66), new Vector2(0, 198)));
         Image fieldBg = fieldObj.AddComponent<Image>();
         fieldBg.Color = FieldColor;
         fieldBg.Shape = ImageShape.Rounded;
@@ -207,8 +207,8 @@ public static class RankingUi
         view.TextColor = FieldText;
         panel.iptName = field;
 
-        Button cancel = Button(card, "CancelButton", Bottom, new Vector2(180, 76), new Vector2(-100, -62), ShellTemplates.QuietButton, panel.OnClickIptNameCancel, UiIcon.None, "Cancel", 28);
-        Button ok = Button(card, "OkButton", Bottom, new Vector2(180, 76), new Vector2(100, -62), AccentGreen, panel.OnClickIptNameOk, UiIcon.None, "OK", 30);
+        Button cancel = Button(card, "CancelButton", new(Bottom, new Vector2(180, 76), new Vector2(-100, -62)), ShellTemplates.QuietButton, panel.OnClickIptNameCancel, UiIcon.None, "Cancel", 28);
+        Button ok = Button(card, "OkButton", new(Bottom, new Vector2(180, 76), new Vector2(100, -62)), AccentGreen, panel.OnClickIptNameOk, UiIcon.None, "OK", 30);
         _ = cancel;
         _ = ok;
 

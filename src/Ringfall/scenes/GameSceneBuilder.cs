@@ -215,30 +215,30 @@ public static class GameSceneBuilder
 
         // Level progress: current level badge, bar, next level badge.
         // A dark track with the white fill inset in it, clear of the badges: the fill reads on every tower colour.
-        Image(hud, "ProgressTrack", top, new Vector2(280, 24), new Vector2(0, 74), OutlineColor.WithAlpha(0.7f), ImageShape.Rounded, 12);
-        Image fill = Image(hud, "ProgressFill", top, new Vector2(270, 14), new Vector2(0, 74), Color.White, ImageShape.Rounded, 7);
+        Image(hud, "ProgressTrack", new(top, new Vector2(280, 24), new Vector2(0, 74)), OutlineColor.WithAlpha(0.7f), ImageShape.Rounded, 12);
+        Image fill = Image(hud, "ProgressFill", new(top, new Vector2(270, 14), new Vector2(0, 74)), Color.White, ImageShape.Rounded, 7);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        Image(hud, "CurrentBadge", top, new Vector2(64, 64), new Vector2(-176, 74), Accent, ImageShape.Circle);
-        Text current = Label(hud, "CurrentLevel", "1", top, new Vector2(64, 64), new Vector2(-176, 74), 30, bold: true, color: Ink);
+        Image(hud, "CurrentBadge", new(top, new Vector2(64, 64), new Vector2(-176, 74)), Accent, ImageShape.Circle);
+        Text current = Label(hud, "CurrentLevel", "1", new(top, new Vector2(64, 64), new Vector2(-176, 74)), 30, bold: true, color: Ink);
         current.Shadow = Color.Clear;
-        Image(hud, "NextBadge", top, new Vector2(64, 64), new Vector2(176, 74), new Color(1, 1, 1, 0.92f), ImageShape.Circle);
-        Text next = Label(hud, "NextLevel", "2", top, new Vector2(64, 64), new Vector2(176, 74), 30, bold: true, color: Color.FromHex("#3A2E5C"));
+        Image(hud, "NextBadge", new(top, new Vector2(64, 64), new Vector2(176, 74)), new Color(1, 1, 1, 0.92f), ImageShape.Circle);
+        Text next = Label(hud, "NextLevel", "2", new(top, new Vector2(64, 64), new Vector2(176, 74)), 30, bold: true, color: Color.FromHex("#3A2E5C"));
         next.Shadow = Color.Clear;
-        Text score = Label(hud, "Score", "0", top, new Vector2(300, 90), new Vector2(0, 150), 72, bold: true);
+        Text score = Label(hud, "Score", "0", new(top, new Vector2(300, 90), new Vector2(0, 150)), 72, bold: true);
 
         // Combo gauge at the right edge.
-        GameObject combo = Placed(hud, "Combo", new Vector2(1, 0.5f), new Vector2(34, 300), new Vector2(-42, 40));
+        GameObject combo = Placed(hud, "Combo", new(new Vector2(1, 0.5f), new Vector2(34, 300), new Vector2(-42, 40)));
         Image track = combo.AddComponent<Image>();
         track.Color = OutlineColor.WithAlpha(0.9f);
         track.Shape = ImageShape.Rounded;
         track.CornerRadius = 17;
         track.RaycastTarget = false;
-        Image comboFill = Image(combo, "Fill", new Vector2(0.5f, 0.5f), new Vector2(26, 292), Vector2.Zero, Color.White, ImageShape.Rounded, 13);
+        Image comboFill = Image(combo, "Fill", new(new Vector2(0.5f, 0.5f), new Vector2(26, 292), Vector2.Zero), Color.White, ImageShape.Rounded, 13);
         comboFill.Fill = FillMethod.Vertical;
         comboFill.FillAmount = 0;
-        Icon(combo, "Flame", new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30), UiIcon.Star, Accent).Outlined();
-        GameObject warning = Label(combo, "Warning", "!", new Vector2(0.5f, 0), new Vector2(60, 60), new Vector2(0, -36), 52, bold: true, color: Color.FromHex("#FF4D4D")).GameObject;
+        Icon(combo, "Flame", new(new Vector2(0.5f, 1), new Vector2(40, 40), new Vector2(0, 30)), UiIcon.Star, Accent).Outlined();
+        GameObject warning = Label(combo, "Warning", "!", new(new Vector2(0.5f, 0), new Vector2(60, 60), new Vector2(0, -36)), 52, bold: true, color: Color.FromHex("#FF4D4D")).GameObject;
         warning.SetActive(false);
         combo.SetActive(false);
 
@@ -275,10 +275,10 @@ public static class GameSceneBuilder
         GameObject tap = Layer(canvas, "TapToPlay");
         tap.AddComponent<BannerSafeArea>();
         UiBuilder.TapArea(tap, "TapArea", ui.ClickToStart);
-        Label(tap, "Title", "RINGFALL", new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero, 88, bold: true);
-        Label(tap, "Subtitle", "smash through the tower", new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64), 26);
-        Icon(tap, "Hand", new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20), UiIcon.Hand, Color.White).Outlined();
-        Label(tap, "Prompt", "HOLD TO SMASH", new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50), 34, bold: true);
+        Label(tap, "Title", "RINGFALL", new(new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero), 88, bold: true);
+        Label(tap, "Subtitle", "smash through the tower", new(new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64)), 26);
+        Icon(tap, "Hand", new(new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20)), UiIcon.Hand, Color.White).Outlined();
+        Label(tap, "Prompt", "HOLD TO SMASH", new(new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50)), 34, bold: true);
         tap.AddComponent<Pulse>().Target = tap.Transform.Find("Hand")!;
 
         GameObject other = Layer(canvas, "StartButtons");
@@ -291,18 +291,18 @@ public static class GameSceneBuilder
         Vector2 cell = new(ButtonRow.Cell, ButtonRow.Cell);
         // The shop leads the row in the accent colour: it is the one button a new player should find.
         ShopUi.OpenButton(row, mid, cell, ui.ClickOpenModelShopPanel).GameObject.GetComponent<Image>()!.Color = Accent;
-        ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
-        ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", mid, cell, Vector2.Zero, Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
-        ui.btnMucNor = UiBuilder.Button(row, "MusicOn", mid, cell, Vector2.Zero, Card, () => ui.SetMucVol(true), UiIcon.MusicOn).GameObject;
-        ui.btnMucMute = UiBuilder.Button(row, "MusicOff", mid, cell, Vector2.Zero, Card, () => ui.SetMucVol(false), UiIcon.MusicOff).GameObject;
-        ui.btnShake = UiBuilder.Button(row, "VibrateOn", mid, cell, Vector2.Zero, Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
-        ui.btnNoShake = UiBuilder.Button(row, "VibrateOff", mid, cell, Vector2.Zero, Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
-        UiBuilder.Button(row, "Ranking", mid, cell, Vector2.Zero, Card, ui.ClickOpenRanking, UiIcon.Trophy);
-        UiBuilder.Button(row, "Achievements", mid, cell, Vector2.Zero, Card, ui.ClickOpenACHV, UiIcon.Medal);
-        UiBuilder.Button(row, "Rate", mid, cell, Vector2.Zero, Card, ui.RateApp, UiIcon.Star);
-        UiBuilder.Button(row, "Share", mid, cell, Vector2.Zero, Card, ui.ShareLink, UiIcon.Share);
+        ui.btnSoundNor = UiBuilder.Button(row, "SoundOn", new(mid, cell, Vector2.Zero), Card, () => ui.SetSoundVol(true), UiIcon.SoundOn).GameObject;
+        ui.btnSoundMute = UiBuilder.Button(row, "SoundOff", new(mid, cell, Vector2.Zero), Card, () => ui.SetSoundVol(false), UiIcon.SoundOff).GameObject;
+        ui.btnMucNor = UiBuilder.Button(row, "MusicOn", new(mid, cell, Vector2.Zero), Card, () => ui.SetMucVol(true), UiIcon.MusicOn).GameObject;
+        ui.btnMucMute = UiBuilder.Button(row, "MusicOff", new(mid, cell, Vector2.Zero), Card, () => ui.SetMucVol(false), UiIcon.MusicOff).GameObject;
+        ui.btnShake = UiBuilder.Button(row, "VibrateOn", new(mid, cell, Vector2.Zero), Card, () => ui.SetRing(false), UiIcon.VibrateOn).GameObject;
+        ui.btnNoShake = UiBuilder.Button(row, "VibrateOff", new(mid, cell, Vector2.Zero), Card, () => ui.SetRing(true), UiIcon.VibrateOff).GameObject;
+        UiBuilder.Button(row, "Ranking", new(mid, cell, Vector2.Zero), Card, ui.ClickOpenRanking, UiIcon.Trophy);
+        UiBuilder.Button(row, "Achievements", new(mid, cell, Vector2.Zero), Card, ui.ClickOpenACHV, UiIcon.Medal);
+        UiBuilder.Button(row, "Rate", new(mid, cell, Vector2.Zero), Card, ui.RateApp, UiIcon.Star);
+        UiBuilder.Button(row, "Share", new(mid, cell, Vector2.Zero), Card, ui.ShareLink, UiIcon.Share);
         Velmora.RankingUi.OpenButton(other, ui.ClickOpenRankingPanel);
-        Text best = Label(other, "Best", "", new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222), 26);
+        Text best = Label(other, "Best", "", new(new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222)), 26);
         other.AddComponent<BestScoreLabel>().Label = best;
 
         ui.tapToPlayObject = tap;
@@ -316,24 +316,24 @@ public static class GameSceneBuilder
         // Game over: the revive offer and the plain panel.
         GameObject gameOver = Layer(canvas, "GameOverPanel");
         GameObject revive = Layer(gameOver, "RevivePanel", Dim);
-        Label(revive, "Title", "CONTINUE?", center, new Vector2(500, 80), new Vector2(0, -250), 58, bold: true);
-        Image ring = Image(revive, "TimerRing", center, new Vector2(190, 190), new Vector2(0, -70), new Color(0.1f, 0.06f, 0.22f, 0.7f), ImageShape.Circle);
+        Label(revive, "Title", "CONTINUE?", new(center, new Vector2(500, 80), new Vector2(0, -250)), 58, bold: true);
+        Image ring = Image(revive, "TimerRing", new(center, new Vector2(190, 190), new Vector2(0, -70)), new Color(0.1f, 0.06f, 0.22f, 0.7f), ImageShape.Circle);
         ring.Outline = Accent;
         ring.OutlineWidth = 8;
-        Text timer = Label(revive, "Timer", "5", center, new Vector2(190, 190), new Vector2(0, -70), 100, bold: true);
-        Button reviveBtn = UiBuilder.Button(revive, "ReviveButton", center, new Vector2(320, 92), new Vector2(0, 110), AccentGreen, gc.ReviveAdsButton, UiIcon.Video, "REVIVE", 36);
+        Text timer = Label(revive, "Timer", "5", new(center, new Vector2(190, 190), new Vector2(0, -70)), 100, bold: true);
+        Button reviveBtn = UiBuilder.Button(revive, "ReviveButton", new(center, new Vector2(320, 92), new Vector2(0, 110)), AccentGreen, gc.ReviveAdsButton, UiIcon.Video, "REVIVE", 36);
         Image adsIcon = reviveBtn.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
-        Text reviveTimes = Label(revive, "ReviveTimes", "", center, new Vector2(400, 36), new Vector2(0, 176), 22);
-        Button skip = UiBuilder.Button(revive, "SkipButton", center, new Vector2(240, 64), new Vector2(0, 250), new Color(1, 1, 1, 0.18f), ui.SkipRevive, UiIcon.None, "No thanks", 28);
+        Text reviveTimes = Label(revive, "ReviveTimes", "", new(center, new Vector2(400, 36), new Vector2(0, 176)), 22);
+        Button skip = UiBuilder.Button(revive, "SkipButton", new(center, new Vector2(240, 64), new Vector2(0, 250)), new Color(1, 1, 1, 0.18f), ui.SkipRevive, UiIcon.None, "No thanks", 28);
         skip.GameObject.SetActive(false);
 
         GameObject plain = Layer(gameOver, "DefaultPanel", Dim);
-        Label(plain, "Title", "GAME OVER", center, new Vector2(500, 80), new Vector2(0, -240), 60, bold: true);
-        Label(plain, "ScoreCaption", "SCORE", center, new Vector2(300, 40), new Vector2(0, -140), 28);
-        Text result = Label(plain, "ResultScore", "0", center, new Vector2(420, 124), new Vector2(0, -70), 104, bold: true);
-        Icon(plain, "Crown", center, new Vector2(44, 44), new Vector2(-70, 30), UiIcon.Crown, Accent).Outlined(2);
-        Text bestText = Label(plain, "BestScore", "0", center, new Vector2(200, 44), new Vector2(20, 30), 34, bold: true, color: Accent);
-        Label(plain, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
+        Label(plain, "Title", "GAME OVER", new(center, new Vector2(500, 80), new Vector2(0, -240)), 60, bold: true);
+        Label(plain, "ScoreCaption", "SCORE", new(center, new Vector2(300, 40), new Vector2(0, -140)), 28);
+        Text result = Label(plain, "ResultScore", "0", new(center, new Vector2(420, 124), new Vector2(0, -70)), 104, bold: true);
+        Icon(plain, "Crown", new(center, new Vector2(44, 44), new Vector2(-70, 30)), UiIcon.Crown, Accent).Outlined(2);
+        Text bestText = Label(plain, "BestScore", "0", new(center, new Vector2(200, 44), new Vector2(20, 30)), 34, bold: true, color: Accent);
+        Label(plain, "Continue", "Click or press Space to continue", new(center, new Vector2(480, 40), new Vector2(0, 250)), 26);
         Button plainTap = UiBuilder.TapArea(plain, "TapArea", gc.ReplayLevelButton);
         plainTap.GameObject.AddComponent<KeyPress>();
         gameOver.SetActive(false);
@@ -354,10 +354,10 @@ public static class GameSceneBuilder
     {
         Vector2 center = new(0.5f, 0.5f);
         GameObject winPanel = Layer(canvas, "WinPanel", new Color(0.04f, 0.03f, 0.1f, 0.4f));
-        Icon(winPanel, "Crown", center, new Vector2(130, 130), new Vector2(0, -250), UiIcon.Crown, Accent).Outlined(4);
-        Text levelText = Label(winPanel, "LevelText", "", center, new Vector2(500, 70), new Vector2(0, -150), 56, bold: true);
-        Label(winPanel, "Completed", "COMPLETED!", center, new Vector2(500, 70), new Vector2(0, -86), 44, bold: true, color: Accent);
-        Label(winPanel, "Continue", "Click or press Space to continue", center, new Vector2(480, 40), new Vector2(0, 250), 26);
+        Icon(winPanel, "Crown", new(center, new Vector2(130, 130), new Vector2(0, -250)), UiIcon.Crown, Accent).Outlined(4);
+        Text levelText = Label(winPanel, "LevelText", "", new(center, new Vector2(500, 70), new Vector2(0, -150)), 56, bold: true);
+        Label(winPanel, "Completed", "COMPLETED!", new(center, new Vector2(500, 70), new Vector2(0, -86)), 44, bold: true, color: Accent);
+        Label(winPanel, "Continue", "Click or press Space to continue", new(center, new Vector2(480, 40), new Vector2(0, 250)), 26);
         UiBuilder.TapArea(winPanel, "TapArea", gc.ReplayLevelButton).GameObject.AddComponent<KeyPress>();
         winPanel.SetActive(false);
 
@@ -371,18 +371,18 @@ public static class GameSceneBuilder
         Vector2 center = new(0.5f, 0.5f);
         GameObject pauseRoot = Layer(canvas, "Pause");
         PausePanel pause = pauseRoot.AddComponent<PausePanel>();
-        UiBuilder.Button(hud.Root, "PauseButton", new Vector2(0, 0), new Vector2(60, 60), new Vector2(46, 150), Card, pause.PauseButton, UiIcon.Pause);
+        UiBuilder.Button(hud.Root, "PauseButton", new(new Vector2(0, 0), new Vector2(60, 60), new Vector2(46, 150)), Card, pause.PauseButton, UiIcon.Pause);
         GameObject overlay = Layer(pauseRoot, "PauseOverlay", Dim);
-        Label(overlay, "Title", "PAUSED", center, new Vector2(500, 80), new Vector2(0, -120), 64, bold: true);
-        UiBuilder.Button(overlay, "Resume", center, new Vector2(150, 150), new Vector2(0, 40), AccentGreen, pause.ResumeButton, UiIcon.Play);
+        Label(overlay, "Title", "PAUSED", new(center, new Vector2(500, 80), new Vector2(0, -120)), 64, bold: true);
+        UiBuilder.Button(overlay, "Resume", new(center, new Vector2(150, 150), new Vector2(0, 40)), AccentGreen, pause.ResumeButton, UiIcon.Play);
         overlay.SetActive(false);
         pause.pausePanel = overlay;
     }
 
     private static ForSelfTest BuildLevelJump(GameObject canvas)
     {
-        GameObject root = Placed(canvas, "LevelJump", new Vector2(0, 1), new Vector2(260, 56), new Vector2(150, -50));
-        GameObject fieldObj = Placed(root, "Field", new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(75, 0));
+        GameObject root = Placed(canvas, "LevelJump", new(new Vector2(0, 1), new Vector2(260, 56), new Vector2(150, -50)));
+        GameObject fieldObj = Placed(root, "Field", new(new Vector2(0, 0.5f), new Vector2(150, 50), new Vector2(75, 0)));
         Image fieldBg = fieldObj.AddComponent<Image>();
         fieldBg.Color = new Color(1, 1, 1, 0.85f);
         fieldBg.Shape = ImageShape.Rounded;
@@ -390,11 +390,11 @@ public static class GameSceneBuilder
         InputField field = fieldObj.AddComponent<InputField>();
         field.Placeholder = "level index";
         field.CharacterLimit = 6;
-        Text fieldText = Label(fieldObj, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(140, 50), Vector2.Zero, 24, color: Color.FromHex("#222222"));
+        Text fieldText = Label(fieldObj, "Text", "", new(new Vector2(0.5f, 0.5f), new Vector2(140, 50), Vector2.Zero), 24, color: Color.FromHex("#222222"));
         fieldText.Shadow = Color.Clear;
         fieldObj.AddComponent<InputFieldView>().Text = fieldText;
         ForSelfTest jump = new() { inputField = field };
-        Button submit = UiBuilder.Button(root, "Submit", new Vector2(1, 0.5f), new Vector2(96, 50), new Vector2(-48, 0), Accent, jump.SetLevelToTest, UiIcon.None, "Go", 24);
+        Button submit = UiBuilder.Button(root, "Submit", new(new Vector2(1, 0.5f), new Vector2(96, 50), new Vector2(-48, 0)), Accent, jump.SetLevelToTest, UiIcon.None, "Go", 24);
         jump.submitButton = submit.GameObject;
         root.AddComponent(jump);
         return jump;

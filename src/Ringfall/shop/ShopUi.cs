@@ -59,12 +59,12 @@ public static class ShopUi
         GameObject card = Card(root, out Button close);
 
         Vector2 top = new(0.5f, 0);
-        Icon(card, "Icon", top, new Vector2(48, 48), new Vector2(0, 40), UiIcon.Shop, Accent);
-        Label(card, "Title", "SKINS", top, new Vector2(400, 44), new Vector2(0, 90), 34, bold: true);
-        Image(card, "BestPill", top, new Vector2(200, 36), new Vector2(-108, 134), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
-        Text best = Label(card, "Best", "Best: 0", top, new Vector2(200, 36), new Vector2(-108, 134), 20, bold: true, color: Accent);
-        Image(card, "LevelPill", top, new Vector2(200, 36), new Vector2(108, 134), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
-        Text level = Label(card, "Level", "Lv: 0", top, new Vector2(200, 36), new Vector2(108, 134), 20, bold: true, color: AccentGreen);
+        Icon(card, "Icon", new(top, new Vector2(48, 48), new Vector2(0, 40)), UiIcon.Shop, Accent);
+        Label(card, "Title", "SKINS", new(top, new Vector2(400, 44), new Vector2(0, 90)), 34, bold: true);
+        Image(card, "BestPill", new(top, new Vector2(200, 36), new Vector2(-108, 134)), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
+        Text best = Label(card, "Best", "Best: 0", new(top, new Vector2(200, 36), new Vector2(-108, 134)), 20, bold: true, color: Accent);
+        Image(card, "LevelPill", new(top, new Vector2(200, 36), new Vector2(108, 134)), new Color(1, 1, 1, 0.08f), ImageShape.Rounded, 18);
+        Text level = Label(card, "Level", "Lv: 0", new(top, new Vector2(200, 36), new Vector2(108, 134)), 20, bold: true, color: AccentGreen);
 
         (_, GameObject content) = ScrollList(card, 16, 168, 16, 114);
         GridLayoutGroup grid = content.AddComponent<GridLayoutGroup>();
@@ -84,7 +84,7 @@ public static class ShopUi
             txtLevel = level,
         };
         close.AddListener(panel.ClickBack);
-        Button draw = Button(card, "RandomDrawButton", new Vector2(0.5f, 1), new Vector2(330, 76), new Vector2(0, -58), Accent, panel.ClickOpenRandomDraw, UiIcon.Dice, "LUCKY DRAW", 28);
+        Button draw = Button(card, "RandomDrawButton", new(new Vector2(0.5f, 1), new Vector2(330, 76), new Vector2(0, -58)), Accent, panel.ClickOpenRandomDraw, UiIcon.Dice, "LUCKY DRAW", 28);
         _ = draw;
         root.AddComponent(panel);
 
@@ -94,7 +94,7 @@ public static class ShopUi
 
     /// <summary>The round button that opens the shop (the start screen's shop button), in the accent colour.</summary>
     public static Button OpenButton(GameObject parent, Vector2 anchor, Vector2 size, Action onClick) =>
-        Button(parent, "ShopButton", anchor, size, Vector2.Zero, Accent, onClick, UiIcon.Shop);
+        Button(parent, "ShopButton", new(anchor, size, Vector2.Zero), Accent, onClick, UiIcon.Shop);
 
     /// <summary>The template of one shop item.</summary>
     public static readonly Prefab ItemTemplate = new("ShopItem", static host =>
@@ -107,29 +107,29 @@ public static class ShopUi
         Button select = root.AddComponent<Button>();
 
         Vector2 top = new(0.5f, 0);
-        Image plate = Image(root, "HalfRect", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 12, 76), new Vector2(0, -44), Color.White, ImageShape.Rounded, 14);
+        Image plate = Image(root, "HalfRect", new(new Vector2(0.5f, 1), new Vector2(ItemSize.X - 12, 76), new Vector2(0, -44)), Color.White, ImageShape.Rounded, 14);
         plate.Texture = PlateTexture.Value;
         plate.PreserveAspect = false;
-        Image(root, "IconBack", top, new Vector2(100, 100), new Vector2(0, 58), PictureBack, ImageShape.Rounded, 22);
-        Image ico = Image(root, "Icon", top, new Vector2(88, 88), new Vector2(0, 58), Color.White, ImageShape.Rectangle);
-        Image gray = Image(root, "IconGray", top, new Vector2(88, 88), new Vector2(0, 58), Silhouette, ImageShape.Rectangle);
+        Image(root, "IconBack", new(top, new Vector2(100, 100), new Vector2(0, 58)), PictureBack, ImageShape.Rounded, 22);
+        Image ico = Image(root, "Icon", new(top, new Vector2(88, 88), new Vector2(0, 58)), Color.White, ImageShape.Rectangle);
+        Image gray = Image(root, "IconGray", new(top, new Vector2(88, 88), new Vector2(0, 58)), Silhouette, ImageShape.Rectangle);
         // The lock is a badge of its own, so it reads over a thin silhouette as well as over the pale back.
-        Image(gray.GameObject, "LockBack", new Vector2(0.5f, 0.5f), new Vector2(44, 44), new Vector2(0, 6), Accent, ImageShape.Circle);
-        Icon(gray.GameObject, "Lock", new Vector2(0.5f, 0.5f), new Vector2(28, 28), new Vector2(0, 6), UiIcon.Lock, Ink);
-        Text title = Label(root, "Title", "", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 72), new Vector2(0, -44), MinTextSize, bold: true);
+        Image(gray.GameObject, "LockBack", new(new Vector2(0.5f, 0.5f), new Vector2(44, 44), new Vector2(0, 6)), Accent, ImageShape.Circle);
+        Icon(gray.GameObject, "Lock", new(new Vector2(0.5f, 0.5f), new Vector2(28, 28), new Vector2(0, 6)), UiIcon.Lock, Ink);
+        Text title = Label(root, "Title", "", new(new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 72), new Vector2(0, -44)), MinTextSize, bold: true);
         title.Wrap = true;
         // Its colour follows the item's state (white on the dark cards, dark on the pale locked ones): no outline.
         title.Outline = Color.Clear;
         title.Shadow = Color.Clear;
-        Text countdown = Label(root, "Countdown", "", top, new Vector2(ItemSize.X - 16, 24), new Vector2(0, 122), 19, bold: true);
+        Text countdown = Label(root, "Countdown", "", new(top, new Vector2(ItemSize.X - 16, 24), new Vector2(0, 122)), 19, bold: true);
 
-        GameObject badge = Placed(root, "AD", new Vector2(1, 0), new Vector2(38, 38), new Vector2(-24, 24));
+        GameObject badge = Placed(root, "AD", new(new Vector2(1, 0), new Vector2(38, 38), new Vector2(-24, 24)));
         Image badgeBg = badge.AddComponent<Image>();
         badgeBg.Color = AccentGreen;
         badgeBg.Shape = ImageShape.Circle;
         badgeBg.RaycastTarget = false;
-        Icon(badge, "Icon", new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero, UiIcon.Video, Ink);
-        Button play = Button(root, "PlayAd", top, new Vector2(124, 32), new Vector2(0, 122), AccentGreen, static () => { }, UiIcon.Video, "WATCH", MinTextSize);
+        Icon(badge, "Icon", new(new Vector2(0.5f, 0.5f), new Vector2(22, 22), Vector2.Zero), UiIcon.Video, Ink);
+        Button play = Button(root, "PlayAd", new(top, new Vector2(124, 32), new Vector2(0, 122)), AccentGreen, static () => { }, UiIcon.Video, "WATCH", MinTextSize);
 
         root.AddComponent(new ItemForShopModel
         {
@@ -163,8 +163,8 @@ public static class ShopUi
         bg.Outline = new Color(1, 1, 1, 0.12f);
         bg.OutlineWidth = 2;
         bg.RaycastTarget = false;
-        Label(wait, "Mark", "?", new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 66), 64, bold: true, color: Muted);
-        Label(wait, "Text", "More soon", new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 40), new Vector2(0, -48), MinTextSize, bold: true, color: Muted);
+        Label(wait, "Mark", "?", new(new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(0, 66)), 64, bold: true, color: Muted);
+        Label(wait, "Text", "More soon", new(new Vector2(0.5f, 1), new Vector2(ItemSize.X - 16, 40), new Vector2(0, -48)), MinTextSize, bold: true, color: Muted);
         return wait;
     }
 
@@ -177,13 +177,13 @@ public static class ShopUi
         GameObject card = Card(root, out Button close);
 
         Vector2 top = new(0.5f, 0);
-        Icon(card, "Icon", top, new Vector2(48, 48), new Vector2(0, 40), UiIcon.Dice, Accent);
-        Label(card, "Title", "LUCKY DRAW", top, new Vector2(400, 44), new Vector2(0, 90), 34, bold: true);
-        Label(card, "Subtitle", "Watch a video to win a random skin", top, new Vector2(440, 28), new Vector2(0, 130), 20, color: Muted);
+        Icon(card, "Icon", new(top, new Vector2(48, 48), new Vector2(0, 40)), UiIcon.Dice, Accent);
+        Label(card, "Title", "LUCKY DRAW", new(top, new Vector2(400, 44), new Vector2(0, 90)), 34, bold: true);
+        Label(card, "Subtitle", "Watch a video to win a random skin", new(top, new Vector2(440, 28), new Vector2(0, 130)), 20, color: Muted);
 
         int rows = (ModelTemplates.Models.Count + CellColumns - 1) / CellColumns;
         float cellsHeight = (rows * CellSize.Y) + ((rows - 1) * 10);
-        GameObject cells = Placed(card, "Cells", top, new Vector2((CellColumns * CellSize.X) + ((CellColumns - 1) * 10), cellsHeight), new Vector2(0, 160 + (cellsHeight / 2)));
+        GameObject cells = Placed(card, "Cells", new(top, new Vector2((CellColumns * CellSize.X) + ((CellColumns - 1) * 10), cellsHeight), new Vector2(0, 160 + (cellsHeight / 2))));
         GridLayoutGroup grid = cells.AddComponent<GridLayoutGroup>();
         grid.CellSize = CellSize;
         grid.Spacing = new Vector2(10, 10);
@@ -191,8 +191,8 @@ public static class ShopUi
         foreach (PlayerName id in ModelTemplates.Models) Cell(cells, id);
 
         float desAt = 160 + cellsHeight + 44;
-        Image(card, "DesBack", top, new Vector2(440, 76), new Vector2(0, desAt), new Color(1, 1, 1, 0.06f), ImageShape.Rounded, 18);
-        Text des = Label(card, "CurDes", "Click a skin to see how to win it", top, new Vector2(420, 70), new Vector2(0, desAt), 22, bold: true);
+        Image(card, "DesBack", new(top, new Vector2(440, 76), new Vector2(0, desAt)), new Color(1, 1, 1, 0.06f), ImageShape.Rounded, 18);
+        Text des = Label(card, "CurDes", "Click a skin to see how to win it", new(top, new Vector2(420, 70), new Vector2(0, desAt)), 22, bold: true);
         des.Wrap = true;
 
 
@@ -203,7 +203,7 @@ public static class ShopUi
             TxtCurDes = des,
         };
         close.AddListener(screen.ClickBack);
-        Button(card, "DrawButton", top, new Vector2(300, 84), new Vector2(0, desAt + 92), AccentGreen, screen.OnClickRandom, UiIcon.Video, "DRAW", 34);
+        Button(card, "DrawButton", new(top, new Vector2(300, 84), new Vector2(0, desAt + 92)), AccentGreen, screen.OnClickRandom, UiIcon.Video, "DRAW", 34);
         root.AddComponent(screen);
         return root;
     }
@@ -233,12 +233,12 @@ public static class ShopUi
         Vector2 top = new(0.5f, 0);
         // The ring keeps clear of the cell's highlight frame; a dark gap parts it from the pale back, so it reads
         // against both; the back holds the whole picture, corners too.
-        Image fill = Image(cell, ShopModelCtrl.FillChild, top, new Vector2(86, 86), new Vector2(0, 53), Color.White, ImageShape.Rounded, 24);
+        Image fill = Image(cell, ShopModelCtrl.FillChild, new(top, new Vector2(86, 86), new Vector2(0, 53)), Color.White, ImageShape.Rounded, 24);
         fill.Fill = FillMethod.Radial360;
-        Image(cell, "Hole", top, new Vector2(78, 78), new Vector2(0, 53), HoleColor, ImageShape.Rounded, 20);
-        Image(cell, "Plate", top, new Vector2(70, 70), new Vector2(0, 53), PictureBack, ImageShape.Rounded, 16);
-        Image icon = Image(cell, "Icon", top, new Vector2(62, 62), new Vector2(0, 53), Color.White, ImageShape.Rectangle);
-        Label(cell, "Name", ModelTemplates.DisplayName(id), top, new Vector2(CellSize.X - 24, 24), new Vector2(0, 108), MinTextSize, bold: true);
+        Image(cell, "Hole", new(top, new Vector2(78, 78), new Vector2(0, 53)), HoleColor, ImageShape.Rounded, 20);
+        Image(cell, "Plate", new(top, new Vector2(70, 70), new Vector2(0, 53)), PictureBack, ImageShape.Rounded, 16);
+        Image icon = Image(cell, "Icon", new(top, new Vector2(62, 62), new Vector2(0, 53)), Color.White, ImageShape.Rectangle);
+        Label(cell, "Name", ModelTemplates.DisplayName(id), new(top, new Vector2(CellSize.X - 24, 24), new Vector2(0, 108)), MinTextSize, bold: true);
 
         cell.AddComponent(new ShopModelCtrl
         {
@@ -256,7 +256,7 @@ public static class ShopUi
         GameObject backdrop = Layer(root, "Backdrop", Dim);
         backdrop.AddComponent<Button>().PressEffect = false;
         GameObject card = WindowCard(root, CardSize);
-        close = Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, static () => { }, UiIcon.Close);
+        close = Button(card, "CloseButton", new(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44)), UiBuilder.Card, static () => { }, UiIcon.Close);
         return card;
     }
 }

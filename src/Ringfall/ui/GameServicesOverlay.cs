@@ -128,10 +128,10 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
         o.Card = card.Rect();
 
         Vector2 top = new(0.5f, 0);
-        UiBuilder.Icon(card, "Icon", top, new Vector2(52, 52), new Vector2(0, 44), icon, UiBuilder.Accent);
-        o.Title = UiBuilder.Label(card, "Title", title, top, new Vector2(400, 44), new Vector2(0, 98), 32, bold: true);
-        o.Subtitle = UiBuilder.Label(card, "Subtitle", subtitle, top, new Vector2(420, 28), new Vector2(0, 136), 20, color: Muted);
-        o.CloseButton = UiBuilder.Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, o.Close, UiIcon.Close);
+        UiBuilder.Icon(card, "Icon", new(top, new Vector2(52, 52), new Vector2(0, 44)), icon, UiBuilder.Accent);
+        o.Title = UiBuilder.Label(card, "Title", title, new(top, new Vector2(400, 44), new Vector2(0, 98)), 32, bold: true);
+        o.Subtitle = UiBuilder.Label(card, "Subtitle", subtitle, new(top, new Vector2(420, 28), new Vector2(0, 136)), 20, color: Muted);
+        o.CloseButton = UiBuilder.Button(card, "CloseButton", new(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44)), UiBuilder.Card, o.Close, UiIcon.Close);
 
         (ScrollRect scroll, GameObject content) = UiBuilder.ScrollList(card, ListSide, ListTop, ListSide, ListBottom);
         content.AddComponent<VerticalLayoutGroup>().Spacing = 10;
@@ -222,7 +222,7 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
         back.Shape = ImageShape.Circle;
         back.RaycastTarget = false;
         UiIcon icon = state.Unlocked ? UiIcon.Medal : UiIcon.Lock;
-        UiBuilder.Icon(iconBack, "Icon", new Vector2(0.5f, 0.5f), new Vector2(38, 38), Vector2.Zero, icon, state.Unlocked ? UiBuilder.Accent : Muted);
+        UiBuilder.Icon(iconBack, "Icon", new(new Vector2(0.5f, 0.5f), new Vector2(38, 38), Vector2.Zero), icon, state.Unlocked ? UiBuilder.Accent : Muted);
 
         Vector2 topLeft = Vector2.Zero;
         Text name = TextAt(row, "Name", a.name, topLeft, new Vector2(96, 12), new Vector2(328, 30), 24, TextAnchor.MiddleLeft, bold: true,

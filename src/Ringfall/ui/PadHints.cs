@@ -31,7 +31,7 @@ public sealed class PadHints : Behaviour
         bg.Shape = ImageShape.Rounded;
         bg.CornerRadius = 13;
         bg.RaycastTarget = false;
-        hints._text = UiBuilder.Label(strip, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(480, 26), Vector2.Zero, UiBuilder.MinTextSize, bold: true);
+        hints._text = UiBuilder.Label(strip, "Text", "", new(new Vector2(0.5f, 0.5f), new Vector2(480, 26), Vector2.Zero), UiBuilder.MinTextSize, bold: true);
         hints._strip = strip;
         strip.SetActive(false);
         return hints;

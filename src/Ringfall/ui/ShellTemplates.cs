@@ -73,11 +73,11 @@ public static class ShellTemplates
         GameObject card = UiBuilder.WindowCard(root, DialogCardSize);
 
         d.panelTrans = card.Transform;
-        d.txtTitle = UiBuilder.Label(card, "Title", "Notice", Top, new Vector2(400, 44), new Vector2(0, 58), 32, bold: true);
+        d.txtTitle = UiBuilder.Label(card, "Title", "Notice", new(Top, new Vector2(400, 44), new Vector2(0, 58)), 32, bold: true);
         d.txtContent = WrappedText(card, "Content", new Vector2(400, 170), new Vector2(0, 185), 26);
-        d.btnCancel = UiBuilder.Button(card, "CancelButton", Bottom, new Vector2(200, 80), DialogCancelOffset, QuietButton, () => d.OnButtonClick(false), UiIcon.None, "Cancel", 26);
+        d.btnCancel = UiBuilder.Button(card, "CancelButton", new(Bottom, new Vector2(200, 80), DialogCancelOffset), QuietButton, () => d.OnButtonClick(false), UiIcon.None, "Cancel", 26);
         d.txtCancel = LabelOf(d.btnCancel);
-        d.btnSubmit = UiBuilder.Button(card, "SubmitButton", Bottom, new Vector2(200, 80), new Vector2(0, DialogCancelOffset.Y), UiBuilder.AccentGreen, () => d.OnButtonClick(true), UiIcon.None, "OK", 26);
+        d.btnSubmit = UiBuilder.Button(card, "SubmitButton", new(Bottom, new Vector2(200, 80), new Vector2(0, DialogCancelOffset.Y)), UiBuilder.AccentGreen, () => d.OnButtonClick(true), UiIcon.None, "OK", 26);
         d.txtSubmit = LabelOf(d.btnSubmit);
         d.btnCancel.GameObject.SetActive(false);
         return root;
@@ -92,9 +92,9 @@ public static class ShellTemplates
         GameObject card = UiBuilder.WindowCard(root, TipsCardSize);
 
         t.panelTrans = card.Transform;
-        UiBuilder.Icon(card, "Icon", Top, new Vector2(52, 52), new Vector2(0, 48), UiIcon.Info, UiBuilder.Accent);
+        UiBuilder.Icon(card, "Icon", new(Top, new Vector2(52, 52), new Vector2(0, 48)), UiIcon.Info, UiBuilder.Accent);
         t.txtContent = WrappedText(card, "Content", new Vector2(380, 120), new Vector2(0, 150), 26);
-        t.btnOK = Unbound(UiBuilder.Button(card, "OkButton", Bottom, new Vector2(220, 76), new Vector2(0, -64), UiBuilder.AccentGreen, Nothing, UiIcon.None, "OK", 30));
+        t.btnOK = Unbound(UiBuilder.Button(card, "OkButton", new(Bottom, new Vector2(220, 76), new Vector2(0, -64)), UiBuilder.AccentGreen, Nothing, UiIcon.None, "OK", 30));
         return root;
     }
 
@@ -107,16 +107,16 @@ public static class ShellTemplates
         GameObject card = UiBuilder.WindowCard(root, RateCardSize);
 
         r.panelTrans = card.Transform;
-        UiBuilder.Icon(card, "Icon", Top, new Vector2(56, 56), new Vector2(0, 52), UiIcon.Heart, UiBuilder.Accent);
-        r.btnClose = Unbound(UiBuilder.Button(card, "CloseButton", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44), UiBuilder.Card, Nothing, UiIcon.Close));
-        UiBuilder.Label(card, "Title", "Enjoying the game?", Top, new Vector2(400, 44), new Vector2(0, 112), 32, bold: true);
-        UiBuilder.Label(card, "Subtitle", "Click a star to rate it.", Top, new Vector2(400, 32), new Vector2(0, 156), 22, color: Muted);
+        UiBuilder.Icon(card, "Icon", new(Top, new Vector2(56, 56), new Vector2(0, 52)), UiIcon.Heart, UiBuilder.Accent);
+        r.btnClose = Unbound(UiBuilder.Button(card, "CloseButton", new(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-44, 44)), UiBuilder.Card, Nothing, UiIcon.Close));
+        UiBuilder.Label(card, "Title", "Enjoying the game?", new(Top, new Vector2(400, 44), new Vector2(0, 112)), 32, bold: true);
+        UiBuilder.Label(card, "Subtitle", "Click a star to rate it.", new(Top, new Vector2(400, 32), new Vector2(0, 156)), 22, color: Muted);
 
-        GameObject row = UiBuilder.Placed(card, "Stars", Top, new Vector2(390, 72), new Vector2(0, 238));
+        GameObject row = UiBuilder.Placed(card, "Stars", new(Top, new Vector2(390, 72), new Vector2(0, 238)));
         List<StarCtrl> stars = new();
         for (int i = 0; i < 5; i++)
         {
-            GameObject go = UiBuilder.Placed(row, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Middle, new Vector2(64, 64), new Vector2(-156 + (78 * i), 0));
+            GameObject go = UiBuilder.Placed(row, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new(Middle, new Vector2(64, 64), new Vector2(-156 + (78 * i), 0)));
             Image img = go.AddComponent<Image>();
             img.Shape = ImageShape.Rectangle;
             Button button = go.AddComponent<Button>();
@@ -129,7 +129,7 @@ public static class ShellTemplates
             stars.Add(star);
         }
         r.stars = stars.ToArray();
-        r.btnRate = Unbound(UiBuilder.Button(card, "RateButton", Bottom, new Vector2(240, 80), new Vector2(0, -64), UiBuilder.AccentGreen, Nothing, UiIcon.None, "RATE", 32));
+        r.btnRate = Unbound(UiBuilder.Button(card, "RateButton", new(Bottom, new Vector2(240, 80), new Vector2(0, -64)), UiBuilder.AccentGreen, Nothing, UiIcon.None, "RATE", 32));
         return root;
     }
 
@@ -142,11 +142,11 @@ public static class ShellTemplates
         GameObject card = UiBuilder.WindowCard(root, AlertCardSize);
 
         a.panelTrans = card.Transform;
-        a.txtTitle = UiBuilder.Label(card, "Title", "", Top, new Vector2(380, 44), new Vector2(0, 58), 32, bold: true);
+        a.txtTitle = UiBuilder.Label(card, "Title", "", new(Top, new Vector2(380, 44), new Vector2(0, 58)), 32, bold: true);
         a.txtMessage = WrappedText(card, "Message", new Vector2(380, 84), new Vector2(0, 130), 24);
-        a.btnFirst = Unbound(UiBuilder.Button(card, "FirstButton", Bottom, new Vector2(170, 76), new Vector2(-98, -60), QuietButton, Nothing, UiIcon.None, "", 30));
+        a.btnFirst = Unbound(UiBuilder.Button(card, "FirstButton", new(Bottom, new Vector2(170, 76), new Vector2(-98, -60)), QuietButton, Nothing, UiIcon.None, "", 30));
         a.txtFirst = LabelOf(a.btnFirst);
-        a.btnSecond = Unbound(UiBuilder.Button(card, "SecondButton", Bottom, new Vector2(170, 76), new Vector2(98, -60), UiBuilder.AccentGreen, Nothing, UiIcon.None, "", 30));
+        a.btnSecond = Unbound(UiBuilder.Button(card, "SecondButton", new(Bottom, new Vector2(170, 76), new Vector2(98, -60)), UiBuilder.AccentGreen, Nothing, UiIcon.None, "", 30));
         a.txtSecond = LabelOf(a.btnSecond);
         return root;
     }
@@ -160,7 +160,7 @@ public static class ShellTemplates
 
     private static Text WrappedText(GameObject card, string name, Vector2 size, Vector2 offset, float fontSize)
     {
-        Text text = UiBuilder.Label(card, name, "", Top, size, offset, fontSize);
+        Text text = UiBuilder.Label(card, name, "", new(Top, size, offset), fontSize);
         text.Wrap = true;
         return text;
     }

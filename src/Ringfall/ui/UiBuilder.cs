@@ -3,6 +3,12 @@ using Ringfall.Engine;
 
 namespace Ringfall;
 
+/// <summary>
+/// Where an element sits in its parent: the anchor point on the parent (0..1 each way), the element's size, and
+/// the offset of its centre from the anchor, in canvas units.
+/// </summary>
+public readonly record struct UiPlace(Vector2 Anchor, Vector2 Size, Vector2 Offset = default);
+
 /// <summary>Shorthand for building the game's screens in code, with the house look.</summary>
 public static class UiBuilder
 {
@@ -101,7 +107,7 @@ public static class UiBuilder
     /// </summary>
     public static GameObject WindowCard(GameObject parent, Vector2 size)
     {
-        GameObject card = Placed(parent, "Card", new Vector2(0.5f, 0.5f), size);
+        GameObject card = Placed(parent, "Card", new(new Vector2(0.5f, 0.5f), size));
         Image image = card.AddComponent<Image>();
         image.Color = WindowColor;
         image.Shape = ImageShape.Rounded;
@@ -112,16 +118,17 @@ public static class UiBuilder
         return card;
     }
 
-    public static GameObject Placed(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
+    /// <summary>An element centred on a point of its parent.</summary>
+    public static GameObject Placed(GameObject parent, string name, UiPlace place)
     {
         GameObject go = Node(parent, name);
-        go.Rect().Place(anchor, size, offset, new Vector2(0.5f, 0.5f));
+        go.Rect().Place(place.Anchor, place.Size, place.Offset, new Vector2(0.5f, 0.5f));
         return go;
     }
 
-    public static Image Image(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, ImageShape shape = ImageShape.Rounded, float radius = 18)
+    public static Image Image(GameObject parent, string name, UiPlace place, Color color, ImageShape shape = ImageShape.Rounded, float radius = 18)
     {
-        GameObject go = Placed(parent, name, anchor, size, offset);
+        GameObject go = Placed(parent, name, place);
         Image img = go.AddComponent<Image>();
         img.Color = color;
         img.Shape = shape;
@@ -130,16 +137,16 @@ public static class UiBuilder
         return img;
     }
 
-    public static Image Icon(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, UiIcon icon, Color color)
+    public static Image Icon(GameObject parent, string name, UiPlace place, UiIcon icon, Color color)
     {
-        Image img = Image(parent, name, anchor, size, offset, color, ImageShape.Rectangle);
+        Image img = Image(parent, name, place, color, ImageShape.Rectangle);
         img.Icon = icon;
         return img;
     }
 
-    public static Text Label(GameObject parent, string name, string content, Vector2 anchor, Vector2 size, Vector2 offset, float fontSize, bool bold = false, Color? color = null)
+    public static Text Label(GameObject parent, string name, string content, UiPlace place, float fontSize, bool bold = false, Color? color = null)
     {
-        GameObject go = Placed(parent, name, anchor, size, offset);
+        GameObject go = Placed(parent, name, place);
         Text t = go.AddComponent<Text>();
         t.Content = content;
         t.FontSize = fontSize;
@@ -158,9 +165,10 @@ public static class UiBuilder
     }
 
     /// <summary>A rounded button with an optional icon and label.</summary>
-    public static Button Button(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, Action onClick, UiIcon icon = UiIcon.None, string? label = null, float fontSize = 30)
+    public static Button Button(GameObject parent, string name, UiPlace place, Color color, Action onClick, UiIcon icon = UiIcon.None, string? label = null, float fontSize = 30)
     {
-        GameObject go = Placed(parent, name, anchor, size, offset);
+        Vector2 size = place.Size;
+        GameObject go = Placed(parent, name, place);
         Image bg = go.AddComponent<Image>();
         bg.Color = color;
         bg.Shape = size.X == size.Y && label is null ? ImageShape.Circle : ImageShape.Rounded;
@@ -174,12 +182,12 @@ public static class UiBuilder
         if (icon != UiIcon.None)
         {
             Vector2 iconOffset = label is null ? Vector2.Zero : new Vector2((-size.X / 2) + (size.Y * 0.55f), 0);
-            Icon(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(iconSize), iconOffset, icon, ink);
+            Icon(go, "Icon", new(new Vector2(0.5f, 0.5f), new Vector2(iconSize), iconOffset), icon, ink);
         }
         if (label is not null)
         {
             Vector2 labelOffset = icon == UiIcon.None ? Vector2.Zero : new Vector2(size.Y * 0.3f, 0);
-            Text t = Label(go, "Label", label, new Vector2(0.5f, 0.5f), size, labelOffset, fontSize, bold: true, color: ink);
+            Text t = Label(go, "Label", label, new(new Vector2(0.5f, 0.5f), size, labelOffset), fontSize, bold: true, color: ink);
             if (light) t.Shadow = Color.Clear;
         }
         return b;

@@ -30,7 +30,7 @@ public static class AdOverlays
         Build(root, w, creative, texture);
 
         // Top right: the seconds left, then the close button.
-        GameObject close = Placed(root, "Close", new Vector2(1, 0), new Vector2(56, 56), new Vector2(-40, TopBar / 2));
+        GameObject close = Placed(root, "Close", new(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-40, TopBar / 2)));
         Image bg = close.AddComponent<Image>();
         bg.Shape = ImageShape.Circle;
         bg.Color = Chip;
@@ -38,8 +38,8 @@ public static class AdOverlays
         bg.OutlineWidth = 2;
         w.closeButton = close.AddComponent<Button>();
         w.closeButton.AddListener(w.ClickClose);
-        w.closeIcon = Icon(close, "X", new Vector2(0.5f, 0.5f), new Vector2(24, 24), Vector2.Zero, UiIcon.Close, Color.White);
-        w.closeCountdown = Label(close, "Seconds", "", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, 22, bold: true);
+        w.closeIcon = Icon(close, "X", new(new Vector2(0.5f, 0.5f), new Vector2(24, 24), Vector2.Zero), UiIcon.Close, Color.White);
+        w.closeCountdown = Label(close, "Seconds", "", new(new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero), 22, bold: true);
         w.Refresh();
         root.SetActive(true);
     }
@@ -53,26 +53,26 @@ public static class AdOverlays
         Build(root, w, creative, texture);
 
         // Top centre: the countdown to the reward.
-        GameObject chip = Placed(root, "Countdown", new Vector2(0.5f, 0), new Vector2(250, 44), new Vector2(0, TopBar / 2));
+        GameObject chip = Placed(root, "Countdown", new(new Vector2(0.5f, 0), new Vector2(250, 44), new Vector2(0, TopBar / 2)));
         Image chipBg = chip.AddComponent<Image>();
         chipBg.Shape = ImageShape.Rounded;
         chipBg.CornerRadius = 22;
         chipBg.Color = Chip;
         chipBg.RaycastTarget = false;
-        w.rewardIcon = Icon(chip, "Icon", new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(28, 0), UiIcon.Gift, MarkColor);
-        w.countdownText = Label(chip, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(200, 44), new Vector2(14, 0), 22, bold: true);
+        w.rewardIcon = Icon(chip, "Icon", new(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(28, 0)), UiIcon.Gift, MarkColor);
+        w.countdownText = Label(chip, "Text", "", new(new Vector2(0.5f, 0.5f), new Vector2(200, 44), new Vector2(14, 0)), 22, bold: true);
 
         // Top right: close, at any time (early it asks first).
-        Button close = UiBuilder.Button(root, "Close", new Vector2(1, 0), new Vector2(52, 52), new Vector2(-40, TopBar / 2), Chip, w.ClickClose, UiIcon.Close);
+        Button close = UiBuilder.Button(root, "Close", new(new Vector2(1, 0), new Vector2(52, 52), new Vector2(-40, TopBar / 2)), Chip, w.ClickClose, UiIcon.Close);
         close.GameObject.GetComponent<Image>()!.Outline = new Color(1, 1, 1, 0.55f);
         w.closeButton = close;
 
         // Bottom: how much of the video has played.
-        Image track = Image(root, "Track", new Vector2(0.5f, 1), new Vector2(480, 8), new Vector2(0, -26), new Color(1, 1, 1, 0.18f), ImageShape.Rounded, 4);
+        Image track = Image(root, "Track", new(new Vector2(0.5f, 1), new Vector2(480, 8), new Vector2(0, -26)), new Color(1, 1, 1, 0.18f), ImageShape.Rounded, 4);
         track.Rect.AnchorMin = new Vector2(0, 1);
         track.Rect.AnchorMax = new Vector2(1, 1);
         track.Rect.SizeDelta = new Vector2(-48, 8);
-        Image fill = Image(track.GameObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, MarkColor, ImageShape.Rounded, 4);
+        Image fill = Image(track.GameObject, "Fill", new(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), MarkColor, ImageShape.Rounded, 4);
         fill.Rect.Stretch();
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
@@ -113,7 +113,7 @@ public static class AdOverlays
 
         if (creative.ClickUrl.Length > 0)
         {
-            Button cta = UiBuilder.Button(root, "LearnMore", new Vector2(0.5f, 1), new Vector2(320, 70), new Vector2(0, -74), CallToAction, w.ClickCreative, UiIcon.None, "Learn more", 30);
+            Button cta = UiBuilder.Button(root, "LearnMore", new(new Vector2(0.5f, 1), new Vector2(320, 70), new Vector2(0, -74)), CallToAction, w.ClickCreative, UiIcon.None, "Learn more", 30);
             cta.GameObject.GetComponent<Image>()!.CornerRadius = 35;
         }
     }
@@ -123,8 +123,8 @@ public static class AdOverlays
     {
         // Never under the smallest text size the game draws anywhere, however small the strip.
         scale = MathF.Max(scale, 1f);
-        Image tag = Image(parent, "AdMark", anchor, new Vector2(46, 26) * scale, offset, MarkColor, ImageShape.Rounded, 6 * scale);
-        Text t = Label(tag.GameObject, "Text", "Ad", new Vector2(0.5f, 0.5f), new Vector2(46, 26) * scale, Vector2.Zero, 18 * scale, bold: true, color: MarkText);
+        Image tag = Image(parent, "AdMark", new(anchor, new Vector2(46, 26) * scale, offset), MarkColor, ImageShape.Rounded, 6 * scale);
+        Text t = Label(tag.GameObject, "Text", "Ad", new(new Vector2(0.5f, 0.5f), new Vector2(46, 26) * scale, Vector2.Zero), 18 * scale, bold: true, color: MarkText);
         t.Shadow = Color.Clear;
         return tag;
     }
@@ -134,11 +134,11 @@ public static class AdOverlays
         GameObject layer = Layer(root, "Confirm", Dim);
         layer.AddComponent<Button>().PressEffect = false;
         GameObject card = WindowCard(layer, new Vector2(420, 300));
-        Icon(card, "Icon", new Vector2(0.5f, 0), new Vector2(52, 52), new Vector2(0, 50), UiIcon.Gift, Accent);
-        Label(card, "Title", "Close the video?", new Vector2(0.5f, 0), new Vector2(380, 44), new Vector2(0, 112), 32, bold: true);
-        Label(card, "Text", "You will lose your reward.", new Vector2(0.5f, 0), new Vector2(380, 36), new Vector2(0, 156), 24, color: ShellTemplates.Muted);
-        w.confirmClose = UiBuilder.Button(card, "CloseVideo", new Vector2(0.5f, 1), new Vector2(176, 72), new Vector2(-96, -58), ShellTemplates.QuietButton, w.ConfirmClose, UiIcon.None, "Close", 28);
-        w.keepWatching = UiBuilder.Button(card, "KeepWatching", new Vector2(0.5f, 1), new Vector2(176, 72), new Vector2(96, -58), AccentGreen, w.KeepWatching, UiIcon.None, "Resume", 28);
+        Icon(card, "Icon", new(new Vector2(0.5f, 0), new Vector2(52, 52), new Vector2(0, 50)), UiIcon.Gift, Accent);
+        Label(card, "Title", "Close the video?", new(new Vector2(0.5f, 0), new Vector2(380, 44), new Vector2(0, 112)), 32, bold: true);
+        Label(card, "Text", "You will lose your reward.", new(new Vector2(0.5f, 0), new Vector2(380, 36), new Vector2(0, 156)), 24, color: ShellTemplates.Muted);
+        w.confirmClose = UiBuilder.Button(card, "CloseVideo", new(new Vector2(0.5f, 1), new Vector2(176, 72), new Vector2(-96, -58)), ShellTemplates.QuietButton, w.ConfirmClose, UiIcon.None, "Close", 28);
+        w.keepWatching = UiBuilder.Button(card, "KeepWatching", new(new Vector2(0.5f, 1), new Vector2(176, 72), new Vector2(96, -58)), AccentGreen, w.KeepWatching, UiIcon.None, "Resume", 28);
         return layer;
     }
 
@@ -353,7 +353,7 @@ public sealed class BannerStrip : Behaviour
         _strip = Node(GameObject, "Strip");
         Image bg = _strip.AddComponent<Image>();
         bg.Color = AdOverlays.StripColor;
-        Image edge = Image(_strip, "Edge", new Vector2(0.5f, 0), new Vector2(0, 2), Vector2.Zero, new Color(1, 1, 1, 0.14f), ImageShape.Rectangle);
+        Image edge = Image(_strip, "Edge", new(new Vector2(0.5f, 0), new Vector2(0, 2), Vector2.Zero), new Color(1, 1, 1, 0.14f), ImageShape.Rectangle);
         edge.Rect.AnchorMin = new Vector2(0, 0);
         edge.Rect.AnchorMax = new Vector2(1, 0);
         edge.Rect.Pivot = new Vector2(0.5f, 0);
