@@ -86,6 +86,21 @@ internal sealed class GameWorld : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Starts the run and presses onto the first obstacle with no revive left, so the plain game-over panel is up;
+    /// the flow of that attempt is returned.
+    /// </summary>
+    public GameController PlayToGameOverPanel()
+    {
+        GameController.rebornTimes = 2;
+        TapToStart();
+        Press();
+        StepUntil(() => Ui.defaultGameOverPanelEventTrigger?.ActiveInHierarchy == true);
+        Release();
+        Step();
+        return Gc;
+    }
+
     public void Press() => Host.Input.SetKey(Key.Space, true);
 
     public void Release() => Host.Input.SetKey(Key.Space, false);

@@ -21,13 +21,7 @@ public class KeyboardAndPadTests
     public void Space_or_Enter_continues_from_the_game_over_panel(Key key)
     {
         using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Level(0, "1", "0")));
-        GameController.rebornTimes = 2;
-        w.TapToStart();
-        w.Press();
-        w.StepUntil(() => w.Ui.defaultGameOverPanelEventTrigger?.ActiveInHierarchy == true);
-        w.Release();
-        w.Step();
-        GameController before = w.Gc;
+        GameController before = w.PlayToGameOverPanel();
 
         Tap(w, key);
         w.Step(2);

@@ -53,13 +53,7 @@ public class QuickClickTests
     public void A_one_frame_click_on_the_game_over_panel_plays_again()
     {
         using GameWorld w = GameWorld.Start(Levels.Database([1], Levels.Level(0, "1", "0")));
-        GameController.rebornTimes = 2;
-        w.TapToStart();
-        w.Press();
-        w.StepUntil(() => w.Ui.defaultGameOverPanelEventTrigger?.ActiveInHierarchy == true);
-        w.Release();
-        w.Step();
-        GameController before = w.Gc;
+        GameController before = w.PlayToGameOverPanel();
 
         QuickClick(w, OpenField);
         w.Step(3);
