@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 using Ringfall.Engine;
@@ -12,6 +14,93 @@ public sealed partial class UnreachableServerTests
 {
     [GeneratedRegex(@"^level \d+ (won|lost) score \d+ frames \d+$")]
     private static partial Regex AttemptLine();
+
+    /// <summary>A port that takes connections and never answers on them.</summary>
+    private sealed class SilentListener : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly List<TcpClient> _held = new();
+        private readonly CancellationTokenSource _stop = new();
+        private int _accepted;
+
+        public SilentListener()
+        {
+            _listener.Start();
+            _ = AcceptAsync();
+        }
+
+        public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+        public int Accepted => Volatile.Read(ref _accepted);
+
+        private async Task AcceptAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    TcpClient c = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    lock (_held) _held.Add(c);
+                    Interlocked.Increment(ref _accepted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                // Stopped.
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            lock (_held) _held.ForEach(static c => c.Dispose());
+            _stop.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Offline_sends_nothing_and_keeps_the_network_off_for_the_whole_run()
+    {
+        using SilentListener server = new();
+        using GameRun game = new(server.BaseUrl, o =>
+        {
+            o.Offline = true;
+            o.Autoplay = true;
+            o.Levels = 2;
+        });
+        Assert.Null(MakerServerReachability.Current);
+        Assert.False(game.Host.App.InternetReachable);
+        Assert.True(game.StepUntil(() => game.Session.Finished));
+        game.Clock.Advance(TimeSpan.FromMinutes(5));
+        game.Steps(60);
+
+        Assert.False(game.Host.App.InternetReachable);
+        Assert.Equal(0, server.Accepted);
+        Assert.Empty(game.Exceptions);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_holds_up_no_frame_and_counts_as_down_after_the_checks_time_out()
+    {
+        using SilentListener server = new();
+        using GameRun game = new(server.BaseUrl);
+        MakerServerReachability reach = MakerServerReachability.Current!;
+
+        // The start-up check is on its way and nothing waits for it: frames run, and until an answer or a
+        // time-out the game counts the server as there.
+        Assert.True(game.StepUntil(() => server.Accepted > 0), "the start-up check never reached the port");
+        game.Steps(120);
+        Assert.True(reach.ProbeInFlight);
+        Assert.True(game.Host.App.InternetReachable);
+        Assert.True(GameController.Instacne is not null, "the game scene is not up");
+
+        game.Clock.Advance(MakerServerReachability.ProbeTimeout);
+        Assert.True(game.StepUntil(() => !game.Host.App.InternetReachable), "the check's time-out did not count");
+        Assert.True(game.StepUntil(() => !reach.ProbeInFlight));
+        Assert.True(reach.Probing);
+        Assert.Empty(game.Exceptions);
+    }
 
     [Fact]
     public void Nothing_listening_leaves_the_game_playable_on_its_fall_backs_and_a_server_starting_there_turns_it_reachable()
