@@ -47,6 +47,7 @@ public sealed class WebRequest : IDisposable
     private long _expected = -1;
     private volatile bool _timedOut;
     private volatile bool _stalled;
+    private volatile bool _answered;
     private bool _disposed;
     private string? _refusal;
 
@@ -97,6 +98,20 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Whether a redirect to another host (or port) is followed; it is logged when it is.</summary>
     public bool AllowRedirectToOtherHosts { get; set; }
+
+    /// <summary>
+    /// Sent even while the host counts the network as unreachable (<see cref="ApplicationInfo.InternetReachable"/>):
+    /// for the check that finds out when the server answers again. Other requests fail at once then.
+    /// </summary>
+    public bool SendWhenUnreachable { get; set; }
+
+    /// <summary>
+    /// Whether the server was heard from, once the outcome has arrived: true when any HTTP answer came (an error
+    /// status or a redirect counts), false after a transport failure (refused, name lookup, time-out) with no
+    /// answer, null when the request never went out (refused before sending, no network, malformed URL) or its
+    /// caller aborted it before an answer came.
+    /// </summary>
+    public bool? ServerAnswered { get; private set; }
 
     /// <summary>The address that finally answered, after redirects; null until the outcome has arrived.</summary>
     public Uri? FinalUrl { get; private set; }
@@ -187,7 +202,7 @@ public sealed class WebRequest : IDisposable
         {
             PostOutcome(host, new Outcome(WebRequestResult.DataProcessingError, _refusal, 0, null));
         }
-        else if (!host.App.InternetReachable)
+        else if (!host.App.InternetReachable && !SendWhenUnreachable)
         {
             PostOutcome(host, new Outcome(WebRequestResult.ConnectionError, "No internet connection", 0, null));
         }
@@ -276,34 +291,36 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception) when (ct.IsCancellationRequested)
         {
+            bool timedOut = _timedOut || _stalled;
             string why = _timedOut ? "Request timeout"
                 : _stalled ? $"Request timeout: the body stalled for {s.Stall.TotalSeconds:0.##} s"
                 : "Request aborted";
-            outcome = new Outcome(WebRequestResult.ConnectionError, why, 0, null);
+            outcome = new Outcome(WebRequestResult.ConnectionError, why, 0, null) { Answered = _answered ? true : timedOut ? false : null };
         }
         catch (BodyTooLarge e)
         {
-            outcome = new Outcome(WebRequestResult.DataProcessingError, e.Message, e.Code, e.Headers);
+            outcome = new Outcome(WebRequestResult.DataProcessingError, e.Message, e.Code, e.Headers) { Answered = true };
         }
         catch (HandlerFailure e)
         {
-            outcome = new Outcome(WebRequestResult.DataProcessingError, $"Cannot store the body: {e.InnerException?.Message}", e.Code, e.Headers);
+            outcome = new Outcome(WebRequestResult.DataProcessingError, $"Cannot store the body: {e.InnerException?.Message}", e.Code, e.Headers) { Answered = true };
         }
         catch (HttpRequestException e)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, Describe(e.HttpRequestError, e), 0, null);
+            outcome = new Outcome(WebRequestResult.ConnectionError, Describe(e.HttpRequestError, e), 0, null) { Answered = _answered };
         }
         catch (HttpIOException e)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, Describe(e.HttpRequestError, e), 0, null);
+            outcome = new Outcome(WebRequestResult.ConnectionError, Describe(e.HttpRequestError, e), 0, null) { Answered = _answered };
         }
         catch (IOException e)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, $"Failure when receiving data from the peer ({e.Message})", 0, null);
+            outcome = new Outcome(WebRequestResult.ConnectionError, $"Failure when receiving data from the peer ({e.Message})", 0, null) { Answered = _answered };
         }
         catch (Exception e)
         {
-            outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed ({e.GetType().Name}: {e.Message})", 0, null);
+            // Not a transport failure (a request the client library would not build): it says nothing of the server.
+            outcome = new Outcome(WebRequestResult.ConnectionError, $"Request failed ({e.GetType().Name}: {e.Message})", 0, null) { Answered = _answered ? true : null };
         }
 
         if (outcome.Result == WebRequestResult.ConnectionError || !DownloadHandler.IsDone)
@@ -344,6 +361,7 @@ public sealed class WebRequest : IDisposable
         {
             using HttpRequestMessage message = Message(uri, method, body, s);
             using HttpResponseMessage response = await NetClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            _answered = true;
             int code = (int)response.StatusCode;
             Uri? location = response.Headers.Location;
             if (NetClient.IsRedirect(code) && location is not null)
@@ -479,14 +497,21 @@ public sealed class WebRequest : IDisposable
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = outcome.Code;
-        FinalUrl = outcome.Answered;
+        FinalUrl = outcome.AnsweredAt;
+        ServerAnswered = outcome.Answered ?? (outcome.Code > 0 ? true : null);
         if (outcome.Headers is not null) _responseHeaders = outcome.Headers;
         IsDone = true;
         if (_disposed) DownloadHandler.Dispose();
+        // Observers (the game's reachability) learn of the outcome before the caller reads the network state.
+        host.App.ReportWebRequestFinished(this);
         Completed?.Invoke(this);
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, string? Error, int Code, Dictionary<string, string>? Headers, List<string>? Notes = null, Uri? Answered = null);
+    private readonly record struct Outcome(WebRequestResult Result, string? Error, int Code, Dictionary<string, string>? Headers, List<string>? Notes = null, Uri? AnsweredAt = null)
+    {
+        /// <summary>Whether the server was heard from; null leaves it to the status code (an answer has one).</summary>
+        public bool? Answered { get; init; }
+    }
 
     private sealed record Snapshot(Uri Uri, string Method, byte[]? Body, string ContentType, KeyValuePair<string, string>[] Headers,
         long MaxBody, TimeSpan Stall, int MaxRedirects, bool AllowOtherHosts);

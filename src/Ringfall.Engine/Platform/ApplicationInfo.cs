@@ -34,8 +34,30 @@ public sealed class ApplicationInfo
     public bool IsDevelopmentBuild { get; }
     public bool IsHeadless { get; }
 
-    /// <summary>Whether the network can be reached; tests switch it off.</summary>
+    /// <summary>
+    /// Whether the network can be reached. While it is false a web request fails at once without going out
+    /// (unless it is <see cref="WebRequest.SendWhenUnreachable"/>). The game keeps it to whether its server answers
+    /// (from the outcomes of <see cref="WebRequestFinished"/>); tests switch it by hand.
+    /// </summary>
     public bool InternetReachable { get; set; } = true;
+
+    /// <summary>Raised on the main thread for every finished web request, before the request's own completion.</summary>
+    public event Action<WebRequest>? WebRequestFinished;
+
+    internal void ReportWebRequestFinished(WebRequest request)
+    {
+        Action<WebRequest>? observers = WebRequestFinished;
+        if (observers is null) return;
+        try
+        {
+            observers(request);
+        }
+        catch (Exception e)
+        {
+            // An observer that fails must not keep the request's caller from its outcome.
+            _host.Log.Error($"A web request observer failed on {request.Url}: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     public IUrlOpener? UrlOpener { get; set; }
 

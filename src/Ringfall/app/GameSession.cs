@@ -47,7 +47,8 @@ public sealed class GameSession : IDisposable
         });
         DESEncoder.Configure(DesKeyPair.Load(host.Resources));
         MakerServer.Configure(MakerServer.Resolve(options.Server, Environment.GetEnvironmentVariable(MakerServer.EnvironmentVariable), host.Resources, log), options.Offline);
-        if (options.Offline) host.App.InternetReachable = false;
+        // Offline: false for good. Otherwise reachable until a request to the server fails (see MakerServerReachability).
+        MakerServerReachability.Start(host);
         GameServicesSetup.Install(host, options);
         GameSession session = new(host, options);
         GameScenes.Register(host, session);

@@ -87,6 +87,7 @@ public sealed class HttpDownloadItem : DownloadItem
             Task send = t.SendAsync(uri);
             yield return MainThreadWait.For(send, host);
             foreach (string note in t.Notes) host.Log.Info(note);
+            Ringfall.MakerServerReachability.Report(host, m_srcUrl, t.Answered(send));
             if (!t.Accept(send, out string error, out bool alreadyWhole))
             {
                 LogDownloadError(error);
@@ -245,6 +246,15 @@ public sealed class HttpDownloadItem : DownloadItem
             if (_stalled) return $"Request timeout: nothing arrived for {item.m_stallTimeout.TotalSeconds:0.##} s";
             Exception? inner = e?.InnerException;
             return inner is null ? "the read was cancelled" : inner.Message;
+        }
+
+        /// <summary>Whether the server answered (any status), failed to (transport, time-out), or neither (stopped by its owner).</summary>
+        public bool? Answered(Task send)
+        {
+            if (_response is not null) return true;
+            if (_timedOut || _stalled) return false;
+            if (_disposed) return null;
+            return send.Exception?.InnerException is HttpRequestException or IOException ? false : null;
         }
 
         /// <summary>Checks the answer and sets the lengths; <paramref name="alreadyWhole"/> when the part already holds the file.</summary>

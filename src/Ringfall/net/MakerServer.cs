@@ -37,6 +37,7 @@ public static class MakerServer
         ServerState s = Server.Value;
         s.baseUrl = normal;
         s.offline = offline;
+        MakerServerReachability.Reconfigured();
     }
 
     /// <summary>The absolute address of a path on the server ("/API/adConfig?..."), or null when the run is offline.</summary>

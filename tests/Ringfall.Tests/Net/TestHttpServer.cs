@@ -26,9 +26,10 @@ internal sealed class TestHttpServer : IDisposable
     private readonly ConcurrentQueue<ReceivedRequest> _requests = new();
     private readonly ConcurrentBag<TcpClient> _clients = new();
 
-    public TestHttpServer()
+    /// <summary>Listens on <paramref name="port"/> (a server that comes back where one was), or a free one.</summary>
+    public TestHttpServer(int port = 0)
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = AcceptLoopAsync();

@@ -170,6 +170,96 @@ public sealed class WebRequestTests : NetTestBase
         Assert.Equal("Request aborted", request.Error);
     }
 
+    /// <summary>What each way a request can end says about whether its server is there.</summary>
+    [Theory]
+    [InlineData("200", true)]
+    [InlineData("404", true)]
+    [InlineData("503", true)]
+    [InlineData("body stalls after the head", true)]
+    [InlineData("oversized body", true)]
+    [InlineData("redirect refused", true)]
+    [InlineData("refused connection", false)]
+    [InlineData("no answer before the time-out", false)]
+    [InlineData("network switched off", null)]
+    [InlineData("malformed address", null)]
+    [InlineData("refused before sending", null)]
+    [InlineData("aborted before an answer", null)]
+    public void Server_answered_says_whether_the_server_was_heard_from(string how, bool? expected)
+    {
+        FakeTimeProvider clock = new();
+        MakeHost(clock);
+        Server.MapStatus("/200", 200, "ok");
+        Server.MapStatus("/404", 404, "no");
+        Server.MapStatus("/503", 503, "down");
+        Server.MapStatus("/big", 200, new byte[5000]);
+        Server.Map("/redirect", (_, r) => r.SendAsync(302, [], "text/plain", ("Location", "ftp://127.0.0.1/x")));
+        Server.MapStalled("/stall");
+        Server.Map("/silent", (_, r) => Task.Delay(Timeout.Infinite, r.Token));
+        string url = how switch
+        {
+            "200" or "404" or "503" => Server.Url("/" + how),
+            "body stalls after the head" => Server.Url("/stall"),
+            "oversized body" => Server.Url("/big"),
+            "redirect refused" => Server.Url("/redirect"),
+            "refused connection" => UnreachableUrl(),
+            "malformed address" => "not a url",
+            "no answer before the time-out" or "aborted before an answer" => Server.Url("/silent"),
+            _ => Server.Url("/200"),
+        };
+        using WebRequest request = WebRequest.Get(url);
+        request.Timeout = TimeSpan.FromSeconds(5);
+        if (how == "oversized body") request.MaxBodyBytes = 100;
+        if (how == "network switched off") Host.App.InternetReachable = false;
+        if (how == "refused before sending") request.RefuseBeforeSending("not here");
+        request.SendWebRequest();
+        if (how == "body stalls after the head")
+        {
+            Assert.True(StepUntil(() => request.DownloadedBytes > 0));
+            clock.Advance(TimeSpan.FromSeconds(6));
+        }
+        if (how is "no answer before the time-out" or "aborted before an answer")
+        {
+            Assert.True(StepUntil(() => Server.RequestCount("/silent") == 1));
+            if (how == "aborted before an answer") request.Abort();
+            else clock.Advance(TimeSpan.FromSeconds(6));
+        }
+        Assert.True(StepUntil(() => request.IsDone));
+
+        Assert.Equal(expected, request.ServerAnswered);
+    }
+
+    [Fact]
+    public void A_request_that_may_go_while_the_network_is_off_goes_and_observers_hear_first()
+    {
+        Server.MapStatus("/health", 200, "ok");
+        Host.App.InternetReachable = false;
+        List<string> order = new();
+        Host.App.WebRequestFinished += r => order.Add("observer " + r.ServerAnswered);
+        using WebRequest request = new(Server.Url("/health")) { SendWhenUnreachable = true };
+        request.Completed += _ => order.Add("completed");
+        request.SendWebRequest();
+        Assert.True(StepUntil(() => request.IsDone));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(1, Server.RequestCount("/health"));
+        Assert.Equal(["observer True", "completed"], order);
+    }
+
+    [Fact]
+    public void An_observer_that_throws_costs_one_log_line_and_the_caller_still_hears()
+    {
+        Server.MapStatus("/a", 200, "ok");
+        Host.App.WebRequestFinished += _ => throw new InvalidOperationException("broken observer");
+        using WebRequest request = WebRequest.Get(Server.Url("/a"));
+        int completions = 0;
+        request.Completed += _ => completions++;
+        request.SendWebRequest();
+        Assert.True(StepUntil(() => request.IsDone));
+
+        Assert.Equal(1, completions);
+        Assert.Contains(Errors, e => e.Contains("broken observer", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Form_post_sends_the_fields_url_encoded_in_order()
     {
