@@ -6,6 +6,8 @@ namespace Ringfall.Bench;
 /// <summary>
 /// Headless autoplay at 1/60 s per frame, as fast as the machine goes. Steady play means the frames in which no
 /// scene was loaded (a load rebuilds the level and its screens); its figures are the ones the game is held to.
+/// The game runs offline: with no maker's server on the loopback, failing requests and their retries would
+/// land in the frames (and change which ads show), and these figures are about the game loop.
 /// </summary>
 internal static class HeadlessBench
 {
@@ -17,7 +19,7 @@ internal static class HeadlessBench
         try
         {
             Log log = new() { MinimumConsoleLevel = LogLevel.Error };
-            using GameSession session = GameSession.Start(new LaunchOptions { Autoplay = true, Headless = true, Seed = 7, DataDir = dataDir }, log);
+            using GameSession session = GameSession.Start(new LaunchOptions { Autoplay = true, Headless = true, Seed = 7, DataDir = dataDir, Offline = true }, log);
             Host host = session.Host;
             for (int i = 0; i < warmup; i++) StepOnce(session);
 
