@@ -25,7 +25,9 @@ public sealed class ParticleSystem : Component
     private int _burstsFired;
     private Vector3 _lastEmitterPos;
     private bool _hasLastPos;
-    private Random? _random;
+    // Made once with the effect and seeded again at its first step after a start (see ResetAsNew).
+    private readonly ReseedableRandom _random = new(0);
+    private bool _seeded;
 
     public bool Looping { get; set; } = true;
     public float Duration { get; set; } = 1f;
@@ -114,7 +116,7 @@ public sealed class ParticleSystem : Component
         _burstsFired = 0;
         _emitAccumulator = 0;
         _hasLastPos = false;
-        _random = null;
+        _seeded = false;
     }
 
     public bool IsAlive(bool withChildren = true)
@@ -155,7 +157,11 @@ public sealed class ParticleSystem : Component
     {
         if (!GameObject.ActiveInHierarchy) return;
         if (dt <= 0) return;
-        _random ??= Host.Rng.NewGenerator();
+        if (!_seeded)
+        {
+            Host.Rng.Reseed(_random);
+            _seeded = true;
+        }
         Vector3 gravity = Host.Physics.Gravity * GravityModifier;
         int w = 0;
         for (int i = 0; i < ParticleCount; i++)
@@ -194,7 +200,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private float R(float a, float b) => a + ((b - a) * (float)_random!.NextDouble());
+    private float R(float a, float b) => a + ((b - a) * (float)_random.NextDouble());
 
     private void Emit(Vector3 emitterPos)
     {

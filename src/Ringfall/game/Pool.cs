@@ -111,8 +111,16 @@ public class Pool
     /// </summary>
     public void Reserve(int spares)
     {
-        if (objectToPool is not null) PoolStock.Of(Owner).Reserve(objectToPool, spares);
+        if (objectToPool is null) return;
+        // The pool's lists make room for them too, so taking one in play does not grow a list.
+        int capacity = pooledObjects.Count + Math.Max(0, spares);
+        pooledObjects.EnsureCapacity(capacity);
+        OnReserve(capacity);
+        PoolStock.Of(Owner).Reserve(objectToPool, spares);
     }
+
+    /// <summary>Called by <see cref="Reserve"/> with the number of copies the pool should hold without growing.</summary>
+    protected virtual void OnReserve(int capacity) { }
 
     /// <summary>A copy as the template builds it: a kept one from an earlier scene when there is one.</summary>
     private GameObject MakeCopy(Prefab template) => PoolStock.Of(Owner).Take(template);
@@ -313,6 +321,8 @@ public class PoolComponent<T> : Pool where T : Component
     }
 
     protected override void OnRefill() => pooledComponents.Clear();
+
+    protected override void OnReserve(int capacity) => pooledComponents.EnsureCapacity(capacity);
 
     protected override void InitPooledObject(GameObject obj)
     {

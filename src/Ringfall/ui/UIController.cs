@@ -74,6 +74,8 @@ public sealed class UIController : Behaviour
     public void Init(int levelID, int totalPlatforms, int score)
     {
         totalPlatformsCount = totalPlatforms;
+        // Every score this attempt can show is made now, not at a smash.
+        NumberText.Prewarm(score, score + totalPlatforms);
         currentLevelText.Content = Num(levelID);
         nextLevelText.Content = Num(levelID + 1);
         scoreText.Content = Num(score);
