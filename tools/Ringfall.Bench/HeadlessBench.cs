@@ -24,6 +24,7 @@ internal static class HeadlessBench
             using GameSession session = GameSession.Start(new LaunchOptions { Autoplay = true, Headless = true, Seed = 7, DataDir = dataDir, Offline = true }, log);
             Host host = session.Host;
             for (int i = 0; i < warmup; i++) StepOnce(session);
+            WaitForTieredJit(session);
 
             FrameProfiler prof = host.Profiler;
             int phases = FrameProfiler.PhaseNames.Count;
@@ -114,6 +115,30 @@ internal static class HeadlessBench
             Report.DeleteFolder(dataDir);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Plays on until the runtime has compiled no method for a second (at most 30 s). A player's frames run on
+    /// fully optimised code after the first seconds; a fast headless run reaches its measured frames before the
+    /// tiered compiler has caught up (the first 12,000 frames take well under a second here), and would measure
+    /// code on its way there.
+    /// </summary>
+    private static void WaitForTieredJit(GameSession session)
+    {
+        Stopwatch total = Stopwatch.StartNew();
+        Stopwatch quiet = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (quiet.Elapsed.TotalSeconds < 1 && total.Elapsed.TotalSeconds < 30)
+        {
+            for (int i = 0; i < 600; i++) StepOnce(session);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+        }
+        Report.Line("warmup_seconds", total.Elapsed.TotalSeconds, 1);
     }
 
     private static void StepOnce(GameSession session)
