@@ -38,8 +38,8 @@ internal sealed class UiPainter : IDisposable
         _textures = textures;
         _icons = new IconPainter(_painter);
         _layers = new IconLayers(_icons, _painter);
+        // Sizes are made as the first frame asks for them, the rest one a frame after it (see PreloadNext).
         _fonts = new FontSet(log);
-        _fonts.Preload();
     }
 
     public void Draw(Host host)
@@ -78,7 +78,11 @@ internal sealed class UiPainter : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void EndFrame() => _items.Clear();
+    public void EndFrame()
+    {
+        _items.Clear();
+        _fonts.PreloadNext();
+    }
 
     private static float EffectiveAlpha(Color c, float alpha) => c.A * alpha;
 
