@@ -185,11 +185,10 @@ internal sealed class PoolStock
     }
 
     /// <summary>
-    /// Whether copies used in a scene are reset and kept for the next one. Off: a long seeded autoplay (past level
-    /// 150) plays differently with reused platforms than with fresh ones, a difference not yet found; until it is,
-    /// only reserved copies that were never used wait across loads, which changes nothing.
+    /// Whether copies used in a scene are reset and kept for the next one (on by default). Off, only reserved
+    /// copies that were never used wait across loads and every attempt builds its platforms again.
     /// </summary>
-    public bool ReuseUsedCopies { get; set; }
+    public bool ReuseUsedCopies { get; set; } = true;
 
     public static PoolStock Of(Host host) => Stocks.GetValue(host, static h => new PoolStock(h));
 
