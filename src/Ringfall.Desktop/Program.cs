@@ -32,6 +32,8 @@ public static class Program
             return 1;
         }
 
+        // Level data and record readers get ready on a worker while the window opens.
+        StartupWarmUp.Begin();
         Log log = new();
         string dataDir = options.ResolveDataDir();
         DataFolderLock? folderLock;

@@ -37,7 +37,10 @@ internal static class WindowRunner
     {
         RaylibLogBridge.Attach(log);
         bool uncapped = hooks?.Uncapped ?? false;
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
+        // A multisampled window costs a software renderer a tenth of a second to make, and it draws without
+        // multisampling anyway (see SceneRenderer): where no GPU is there to be asked for, none is asked.
+        ConfigFlags msaa = GpuInfo.SoftwareExpected() ? 0 : ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(msaa | ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(options.Width, options.Height, "Ringfall");
         if (!Raylib.IsWindowReady())
         {

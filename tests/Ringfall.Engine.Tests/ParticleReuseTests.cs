@@ -59,4 +59,42 @@ public sealed class ParticleReuseTests
 
         Assert.Equal(Run(reuse: false), Run(reuse: true));
     }
+
+    private static ParticleSystem Spray(Harness h, int max)
+    {
+        ParticleSystem ps = h.Object("spray").AddComponent<ParticleSystem>();
+        ps.MaxParticles = max;
+        ps.RateOverTime = 600;
+        ps.Play();
+        return ps;
+    }
+
+    [Fact]
+    public void An_effect_built_on_the_storage_of_a_destroyed_one_starts_empty_and_emits_as_on_new_storage()
+    {
+        // Host a builds its second effect on the first one's buffer and generator; host b on new ones (its first
+        // effect has another size). Both second effects draw the second derived generator of the same seed.
+        using Harness a = new(seed: 5), b = new(seed: 5);
+        ParticleSystem oldA = Spray(a, 24);
+        ParticleSystem oldB = Spray(b, 40);
+        a.Steps(4);
+        b.Steps(4);
+        Assert.Equal(24, oldA.ParticleCount);
+        GameObject.DestroyImmediate(oldA.GameObject);
+        GameObject.DestroyImmediate(oldB.GameObject);
+
+        ParticleSystem reused = Spray(a, 24);
+        ParticleSystem fresh = Spray(b, 24);
+        Assert.Equal(0, reused.ParticleCount);
+        a.Steps(3);
+        b.Steps(3);
+
+        Assert.Equal(fresh.ParticleCount, reused.ParticleCount);
+        Assert.True(reused.ParticleCount > 0);
+        for (int i = 0; i < fresh.ParticleCount; i++)
+        {
+            Assert.Equal(fresh.Particles[i].Position, reused.Particles[i].Position);
+            Assert.Equal(fresh.Particles[i].Lifetime, reused.Particles[i].Lifetime);
+        }
+    }
 }

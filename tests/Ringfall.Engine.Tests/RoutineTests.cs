@@ -415,4 +415,89 @@ public sealed class RoutineTests
         Assert.Equal(2, count);
         Assert.Equal(0, h.Host.Routines.ActiveCount);
     }
+
+    [Fact]
+    public void A_restarted_routine_is_the_same_object_and_runs_only_its_new_body_after_the_routines_already_running()
+    {
+        using Harness h = new();
+        Runner runner = h.Runner();
+        List<string> events = new();
+        IEnumerator Body(string name)
+        {
+            while (true)
+            {
+                yield return null;
+                events.Add(name);
+            }
+        }
+
+        Routine first = runner.StartRoutine(Body("old"));
+        runner.StartRoutine(Body("other"));
+        h.Step();
+        Assert.Equal(["old", "other"], events);
+
+        events.Clear();
+        Routine again = runner.RestartRoutine(first, Body("new"));
+        h.Steps(2);
+
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        // As a newly started routine would: after the one already running, and the old body never again.
+        Assert.Equal(["other", "new", "other", "new"], events);
+        Assert.Equal(2, h.Host.Routines.ActiveCount);
+
+        runner.StopRoutine(again);
+        h.Step();
+        Assert.True(again.IsDone);
+        Assert.Equal(1, h.Host.Routines.ActiveCount);
+    }
+
+    [Fact]
+    public void A_prepared_routine_waits_until_restarted_and_a_finished_one_can_run_again()
+    {
+        using Harness h = new();
+        Runner runner = h.Runner();
+        int runs = 0;
+        IEnumerator Body()
+        {
+            yield return null;
+            runs++;
+        }
+
+        Routine r = runner.PrepareRoutine();
+        Assert.True(r.IsDone);
+        h.Steps(2);
+        Assert.Equal(0, runs);
+
+        runner.RestartRoutine(r, Body());
+        h.Steps(2);
+        Assert.Equal(1, runs);
+        Assert.True(r.IsDone);
+
+        // Restarted twice before the next frame: only the last body runs, once.
+        runner.RestartRoutine(r, Body());
+        runner.RestartRoutine(r, Body());
+        h.Steps(2);
+        Assert.Equal(2, runs);
+        Assert.Equal(0, h.Host.Routines.ActiveCount);
+    }
+
+    [Fact]
+    public void Restarting_a_routine_of_another_component_stops_it_and_starts_a_new_one()
+    {
+        using Harness h = new();
+        Runner a = h.Runner("a"), b = h.Runner("b");
+        static IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+
+        Routine theirs = a.StartRoutine(Forever());
+        Routine mine = b.RestartRoutine(theirs, Forever());
+
+        Assert.NotSame(theirs, mine);
+        Assert.True(theirs.IsDone);
+        Assert.Same(b, mine.Owner);
+        Assert.False(mine.IsDone);
+    }
 }

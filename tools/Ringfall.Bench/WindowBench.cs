@@ -11,7 +11,8 @@ namespace Ringfall.Bench;
 /// The real window on autoplay, uncapped, at a late level with fire mode held on (the ball smashes without
 /// pause, so the tower is full and the debris never stops); then, in the same window, a bare raylib loop that
 /// draws the same meshes one draw call each. Frame rates are wall-clock frames over wall-clock time. Last, the
-/// time from starting the game program to its first drawn frame.
+/// time from starting the game program to its first drawn frame. The measured game runs offline, as the
+/// headless one does; the first-frame runs start the program as a player does.
 /// </summary>
 internal static class WindowBench
 {
@@ -26,7 +27,7 @@ internal static class WindowBench
         try
         {
             Log log = new() { MinimumConsoleLevel = LogLevel.Warning };
-            LaunchOptions options = new() { Autoplay = true, Seed = 7, DataDir = dataDir };
+            LaunchOptions options = new() { Autoplay = true, Seed = 7, DataDir = dataDir, Offline = true };
             int measured = 0;
             long start = 0, bytesStart = 0, drawBytes = 0;
             int drawsMax = 0, meshesMax = 0, drawsSum = 0;

@@ -34,6 +34,31 @@ internal static partial class GpuInfo
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// Whether the window's OpenGL will be a CPU rasteriser, known before the window exists: Mesa is told so, or
+    /// the machine has no GPU device (no DRM render node or card, no NVIDIA device).
+    /// </summary>
+    public static bool SoftwareExpected()
+    {
+        string? always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        string? gallium = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (gallium is "llvmpipe" or "softpipe") return true;
+        try
+        {
+            bool dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any(static e =>
+            {
+                string name = Path.GetFileName(e);
+                return name.StartsWith("renderD", StringComparison.Ordinal) || name.StartsWith("card", StringComparison.Ordinal);
+            });
+            return !dri && !File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Rasterises single-sampled into the multisampled window (smooth edges traded for frame rate).</summary>
     public static void DisableMultisample()
     {

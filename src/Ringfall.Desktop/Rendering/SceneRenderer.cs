@@ -94,14 +94,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instancedMaterial = Raylib.LoadMaterialDefault();
         _instancedMaterial.Shader = _instancedShader.Shader;
         if (_shader.IsCustom && !_instancedShader.IsCustom) log.Warn("The instanced scene shader did not compile; repeated meshes are drawn one by one.");
-        _ui = new UiPainter(log, _textures);
         string? gpu = GpuInfo.Renderer();
         if (GpuInfo.IsSoftware(gpu))
         {
             // On a CPU rasteriser four samples a pixel cost more than the rest of the frame together.
             GpuInfo.DisableMultisample();
-            log.Info($"Software renderer ({gpu}): drawing without multisampling.");
+            TextureMips.OnCpu = true;
+            log.Info($"Software renderer ({gpu}): drawing without multisampling, mipmaps made on the CPU.");
         }
+        _ui = new UiPainter(log, _textures);
     }
 
     /// <summary>Frames drawn so far.</summary>

@@ -28,7 +28,17 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, TextureCache
             {
                 Raylib.UpdateTexture(e.Gpu, texture.Pixels);
                 // A streaming texture (an animation frame) is drawn near its own size and changes every frame.
-                if (!texture.Streaming) Raylib.GenTextureMipmaps(ref e.Gpu);
+                if (!texture.Streaming)
+                {
+                    uint before = e.Gpu.Id;
+                    TextureMips.Make(ref e.Gpu);
+                    if (e.Gpu.Id != before)
+                    {
+                        // A new texture with its levels: the same filter as the one it replaces, its wrap set below.
+                        Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
+                        e.Repeat = null;
+                    }
+                }
             }
             e.Version = texture.Version;
         }
@@ -69,7 +79,7 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, TextureCache
             return t;
         }
         // Mipmaps keep tiled and shrunken textures from shimmering.
-        Raylib.GenTextureMipmaps(ref t);
+        TextureMips.Make(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         return t;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 
 using Raylib_cs;
 
+using Ringfall.Desktop.Rendering;
 using Ringfall.Engine;
 
 using RlColor = Raylib_cs.Color;
@@ -127,19 +128,32 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Rasterises every size of both faces now, so no text size seen for the first time stalls a frame
-    /// (a large size takes tens of milliseconds).
+    /// Rasterises the next size not made yet (smallest first, regular then bold); false once every size is there.
+    /// Called once a frame after the first one, so the first frame waits only for the sizes it shows and no
+    /// size a later screen shows for the first time stalls its frame; one size at a time keeps each frame's
+    /// share short (the largest takes a few tens of milliseconds).
     /// </summary>
-    public void Preload()
+    public bool PreloadNext()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (int tier in Tiers)
+        if (_preloaded) return false;
+        for (int tier = 0; tier < Tiers.Length; tier++)
         {
-            Get(false, tier);
-            Get(true, tier);
+            if (_regularPath is not null && _regular[tier] is null)
+            {
+                Get(false, Tiers[tier]);
+                return true;
+            }
+            if (_boldPath is not null && _bold[tier] is null)
+            {
+                Get(true, Tiers[tier]);
+                return true;
+            }
         }
-        _log.Info($"Fonts ready in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms.");
+        _preloaded = true;
+        return false;
     }
+
+    private bool _preloaded;
 
     internal static int TierFor(float linePixels)
     {
@@ -220,7 +234,7 @@ internal sealed unsafe class FontFace : IDisposable, IGlyphMetrics
             _added.RemoveRange(before, _added.Count - before);
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        TextureMips.Make(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         if (_hasAdded) Raylib.UnloadFont(_addedFont);
         _addedFont = font;
@@ -233,7 +247,7 @@ internal sealed unsafe class FontFace : IDisposable, IGlyphMetrics
     {
         Font font = Raylib.LoadFontEx(path, linePixels, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        TextureMips.Make(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontFace(font, owned: true, linePixels);
     }

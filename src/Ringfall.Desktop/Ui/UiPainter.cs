@@ -38,8 +38,8 @@ internal sealed partial class UiPainter : IDisposable
         _textures = textures;
         _icons = new IconPainter(_painter);
         _layers = new IconLayers(_icons, _painter);
+        // Sizes are made as the first frame asks for them, the rest one a frame after it (see PreloadNext).
         _fonts = new FontSet(log);
-        _fonts.Preload();
     }
 
     public void Draw(Host host)
@@ -86,7 +86,11 @@ internal sealed partial class UiPainter : IDisposable
         SetClip(null);
     }
 
-    public void EndFrame() => _items.Clear();
+    public void EndFrame()
+    {
+        _items.Clear();
+        _fonts.PreloadNext();
+    }
 
     /// <summary>Colour of the ring around the button that the keyboard or gamepad focus is on.</summary>
     private static readonly RlColor FocusColor = new(255, 182, 39, 255);

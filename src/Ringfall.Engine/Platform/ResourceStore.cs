@@ -42,28 +42,37 @@ public sealed class ResourceStore
     {
         if (_textCache.TryGetValue(path, out TextAsset? cached)) return cached;
         TextAsset? asset = null;
-        string? full = SafePath(path);
-        if (full is not null)
-        {
-            foreach (string ext in TextExtensions)
-            {
-                string candidate = full + ext;
-                if (File.Exists(candidate))
-                {
-                    asset = new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllText(candidate));
-                    break;
-                }
-            }
-        }
+        string? file = FindFile(Root, path);
+        if (file is not null) asset = new TextAsset(System.IO.Path.GetFileName(path), File.ReadAllText(file));
         if (asset is null) _host.Log.Warn($"Text resource '{path}' not found under {Root}.");
         _textCache[path] = asset;
         return asset;
     }
 
-    /// <summary>Resolves a resource path inside the root, refusing paths that climb out of it.</summary>
-    private string? SafePath(string path)
+    /// <summary>
+    /// The shipped file a text resource would be read from, or null (none, or an object is registered at the
+    /// path, which a load returns instead). Lets start-up work read a resource ahead, off the main thread.
+    /// </summary>
+    public string? TextFileOf(string path) =>
+        _registered.ContainsKey(path) || _textCache.ContainsKey(path) ? null : FindFile(Root, path);
+
+    /// <summary>The file of a text resource under <paramref name="root"/> as a load finds it, or null.</summary>
+    public static string? FindFile(string root, string path)
     {
-        string rootFull = System.IO.Path.GetFullPath(Root);
+        string? full = SafePath(root, path);
+        if (full is null) return null;
+        foreach (string ext in TextExtensions)
+        {
+            string candidate = full + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Resolves a resource path inside the root, refusing paths that climb out of it.</summary>
+    private static string? SafePath(string root, string path)
+    {
+        string rootFull = System.IO.Path.GetFullPath(root);
         string full = System.IO.Path.GetFullPath(System.IO.Path.Combine(rootFull, path));
         if (!full.StartsWith(rootFull + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         return full;

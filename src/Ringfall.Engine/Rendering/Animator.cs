@@ -10,7 +10,8 @@ public interface IAnimationDriver
 /// <summary>Bool parameters, a driver that poses the model from them, and named animation events.</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<int, bool> _bools = new();
+    // Sized for the few parameters a model has, so the first press of a scene does not grow it.
+    private readonly Dictionary<int, bool> _bools = new(4);
 
     public IAnimationDriver? Driver { get; set; }
     public bool Enabled { get; set; } = true;

@@ -58,6 +58,37 @@ public sealed class EffectsWorld
     internal void Register(Animator a) => _animators.Add(a);
     internal void MarkDirty() => _dirty = true;
 
+    // What destroyed effects leave for the ones the next scene builds: particle buffers by length, and random
+    // generators. A scene load then makes no effect storage again.
+    private const int MaxFreePerKind = 64;
+    private readonly Dictionary<int, Stack<ParticleSystem.Particle[]>> _freeParticles = new();
+    private readonly Stack<ReseedableRandom> _freeRandoms = new();
+
+    internal ParticleSystem.Particle[] RentParticles(int length)
+    {
+        if (length <= 0) return [];
+        if (_freeParticles.TryGetValue(length, out Stack<ParticleSystem.Particle[]>? free) && free.Count > 0) return free.Pop();
+        return new ParticleSystem.Particle[length];
+    }
+
+    internal void ReturnParticles(ParticleSystem.Particle[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        if (!_freeParticles.TryGetValue(buffer.Length, out Stack<ParticleSystem.Particle[]>? free))
+        {
+            free = new Stack<ParticleSystem.Particle[]>();
+            _freeParticles[buffer.Length] = free;
+        }
+        if (free.Count < MaxFreePerKind) free.Push(buffer);
+    }
+
+    internal ReseedableRandom RentRandom() => _freeRandoms.Count > 0 ? _freeRandoms.Pop() : new ReseedableRandom(0);
+
+    internal void ReturnRandom(ReseedableRandom random)
+    {
+        if (_freeRandoms.Count < MaxFreePerKind) _freeRandoms.Push(random);
+    }
+
     internal void Advance(float dt)
     {
         Sweep();

@@ -25,7 +25,10 @@ public sealed class ParticleSystem : Component
     private int _burstsFired;
     private Vector3 _lastEmitterPos;
     private bool _hasLastPos;
-    private Random? _random;
+    // Taken with the effect (from what destroyed effects left) and seeded again at its first step after a
+    // start (see ResetAsNew).
+    private ReseedableRandom? _random;
+    private bool _seeded;
 
     public bool Looping { get; set; } = true;
     public float Duration { get; set; } = 1f;
@@ -59,7 +62,7 @@ public sealed class ParticleSystem : Component
         {
             _maxParticles = value;
             // The buffer is made with the effect (while its scene is built), not at its first play.
-            if (_particles.Length != value) _particles = new Particle[Math.Max(0, value)];
+            if (_particles.Length != Math.Max(0, value)) SetBuffer(Math.Max(0, value));
         }
     }
 
@@ -73,12 +76,38 @@ public sealed class ParticleSystem : Component
     public int ParticleCount { get; private set; }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
 
-    internal override void OnAttached() => Host.Effects.Register(this);
-    internal override void OnRemoved() => Host.Effects.MarkDirty();
+    internal override void OnAttached()
+    {
+        Host.Effects.Register(this);
+        _random = Host.Effects.RentRandom();
+    }
+
+    internal override void OnRemoved()
+    {
+        Host.Effects.MarkDirty();
+        // The storage goes to the effects of the next scene.
+        Host.Effects.ReturnParticles(_particles);
+        _particles = [];
+        ParticleCount = 0;
+        if (_random is not null) Host.Effects.ReturnRandom(_random);
+        _random = null;
+    }
+
+    private void SetBuffer(int length)
+    {
+        if (!IsAttached)
+        {
+            _particles = new Particle[length];
+            return;
+        }
+        Host.Effects.ReturnParticles(_particles);
+        _particles = Host.Effects.RentParticles(length);
+        ParticleCount = Math.Min(ParticleCount, length);
+    }
 
     public void Play(bool withChildren = true)
     {
-        if (_particles.Length != MaxParticles) _particles = new Particle[Math.Max(0, MaxParticles)];
+        if (_particles.Length != Math.Max(0, MaxParticles)) SetBuffer(Math.Max(0, MaxParticles));
         IsPlaying = true;
         _time = 0;
         _burstsFired = 0;
@@ -114,7 +143,7 @@ public sealed class ParticleSystem : Component
         _burstsFired = 0;
         _emitAccumulator = 0;
         _hasLastPos = false;
-        _random = null;
+        _seeded = false;
     }
 
     public bool IsAlive(bool withChildren = true)
@@ -155,7 +184,12 @@ public sealed class ParticleSystem : Component
     {
         if (!GameObject.ActiveInHierarchy) return;
         if (dt <= 0) return;
-        _random ??= Host.Rng.NewGenerator();
+        _random ??= Host.Effects.RentRandom();
+        if (!_seeded)
+        {
+            Host.Rng.Reseed(_random);
+            _seeded = true;
+        }
         Vector3 gravity = Host.Physics.Gravity * GravityModifier;
         int w = 0;
         for (int i = 0; i < ParticleCount; i++)

@@ -14,6 +14,9 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? Child;
 
+    /// <summary>Bumped when the routine is restarted, so the scheduler's slot of the last run goes stale.</summary>
+    internal int Generation;
+
     internal Routine(Behaviour owner) => Owner = owner;
 
     public Behaviour Owner { get; }

@@ -9,8 +9,12 @@ namespace Ringfall.Engine;
 public sealed class RoutineScheduler
 {
     private readonly Host _host;
-    private readonly List<Routine> _active = new();
+
+    // A slot names a routine and the run of it that it was made for: a restarted routine takes a new slot at
+    // the end (as a new routine would) and its old slot, still in the list until the next compaction, is skipped.
+    private readonly List<Slot> _active = new();
     private int _stamp;
+    private Routine? _advancing;
     private bool _compact;
 
     internal RoutineScheduler(Host host) => _host = host;
@@ -20,7 +24,7 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            foreach (Routine r in _active) if (!r.IsDone) n++;
+            foreach (Slot s in _active) if (s.IsLive) n++;
             return n;
         }
     }
@@ -28,7 +32,41 @@ public sealed class RoutineScheduler
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        Routine r = new(owner);
+        return Run(new Routine(owner), body);
+    }
+
+    /// <summary>
+    /// Stops <paramref name="routine"/> and runs <paramref name="body"/> in the same routine object, exactly as
+    /// stopping it and starting a new one would (it resumes after the routines already running), without
+    /// making a new one. A routine that waits on the old run waits on the new one.
+    /// </summary>
+    internal Routine Restart(Behaviour owner, Routine? routine, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (routine is not null) Stop(routine);
+        // A routine restarted from inside its own body is still being stepped: that one gets a new object.
+        if (routine is null || routine.Owner != owner || routine == _advancing) return Start(owner, body);
+        routine.Generation++;
+        routine.Stack.Clear();
+        routine.Kind = Routine.WaitKind.None;
+        routine.Condition = null;
+        routine.Child = null;
+        routine.WaitStamp = 0;
+        routine.WaitUntilTime = 0;
+        routine.IsDone = false;
+        return Run(routine, body);
+    }
+
+    /// <summary>A routine of <paramref name="owner"/> that is not running yet (see <see cref="Behaviour.PrepareRoutine"/>).</summary>
+    internal static Routine Prepare(Behaviour owner)
+    {
+        owner.Routines ??= new List<Routine>(2);
+        return new Routine(owner) { IsDone = true };
+    }
+
+    private Routine Run(Routine r, IEnumerator body)
+    {
+        Behaviour owner = r.Owner;
         r.Stack.Push(body);
         if (!owner.IsAttached || owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
@@ -37,7 +75,7 @@ public sealed class RoutineScheduler
             return r;
         }
         (owner.Routines ??= new List<Routine>(2)).Add(r);
-        _active.Add(r);
+        _active.Add(new Slot(r));
         Advance(r);
         return r;
     }
@@ -68,8 +106,9 @@ public sealed class RoutineScheduler
         double real = _host.Time.RealtimeSinceStartup;
         for (int i = 0; i < count; i++)
         {
-            Routine r = _active[i];
-            if (r.IsDone) continue;
+            Slot s = _active[i];
+            if (!s.IsLive) continue;
+            Routine r = s.Routine;
             bool ready = r.Kind switch
             {
                 Routine.WaitKind.Frame => r.WaitStamp < frame,
@@ -92,8 +131,9 @@ public sealed class RoutineScheduler
         int count = _active.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = _active[i];
-            if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame && r.WaitStamp < stamp) Advance(r);
+            Slot s = _active[i];
+            Routine r = s.Routine;
+            if (s.IsLive && r.Kind == Routine.WaitKind.EndOfFrame && r.WaitStamp < stamp) Advance(r);
         }
         Compact();
     }
@@ -118,16 +158,20 @@ public sealed class RoutineScheduler
         {
             IEnumerator top = r.Stack.Peek();
             bool more;
+            Routine? outer = _advancing;
+            _advancing = r;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception e)
             {
+                _advancing = outer;
                 _host.ReportComponentException(e, $"routine of {r.Owner.GetType().Name} on '{r.Owner.GameObject.Name}'");
                 Stop(r);
                 return;
             }
+            _advancing = outer;
 
             if (r.IsDone) return; // stopped from inside its own body
             if (!more)
@@ -187,6 +231,14 @@ public sealed class RoutineScheduler
     {
         if (!_compact) return;
         _compact = false;
-        _active.RemoveAll(static r => r.IsDone);
+        _active.RemoveAll(static s => !s.IsLive);
+    }
+
+    private readonly struct Slot(Routine routine)
+    {
+        public readonly Routine Routine = routine;
+        private readonly int _generation = routine.Generation;
+
+        public bool IsLive => !Routine.IsDone && Routine.Generation == _generation;
     }
 }

@@ -96,6 +96,19 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Stops <paramref name="routine"/> and runs <paramref name="body"/> in its place (when it is this component's),
+    /// reusing the routine object: the same as <see cref="StopRoutine"/> then <see cref="StartRoutine"/>, for a
+    /// routine started again and again (on every press) without a new object each time.
+    /// </summary>
+    public Routine RestartRoutine(Routine? routine, IEnumerator body) => Host.Routines.Restart(this, routine, body);
+
+    /// <summary>
+    /// A routine of this component that is not running, for <see cref="RestartRoutine"/> to run later: made while
+    /// the scene loads, the first run in play makes nothing.
+    /// </summary>
+    public Routine PrepareRoutine() => RoutineScheduler.Prepare(this);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Host.Routines.Stop(routine);

@@ -153,17 +153,43 @@ public sealed class GameObject
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
-        // Callbacks run below may reparent children or add components; walk copies.
-        foreach (Transform child in Transform.Children.ToArray())
+        // Callbacks run below may reparent children or add components; walk copies (borrowed: a scene load
+        // destroys thousands of objects).
+        int n = Transform.ChildCount;
+        if (n > 0)
         {
-            if (child.Parent == Transform) child.GameObject.MarkDestroyed();
+            Transform[] children = ArrayPool<Transform>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) children[i] = Transform.GetChild(i);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (children[i].Parent == Transform) children[i].GameObject.MarkDestroyed();
+                }
+            }
+            finally
+            {
+                Array.Clear(children, 0, n);
+                ArrayPool<Transform>.Shared.Return(children);
+            }
         }
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
             Host.Lifecycle.OnActiveChanged(this, false);
         }
-        foreach (Component c in _components.ToArray()) Host.Lifecycle.OnComponentDestroyed(c);
+        int m = _components.Count;
+        Component[] components = ArrayPool<Component>.Shared.Rent(Math.Max(1, m));
+        _components.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < m; i++) Host.Lifecycle.OnComponentDestroyed(components[i]);
+        }
+        finally
+        {
+            Array.Clear(components, 0, m);
+            ArrayPool<Component>.Shared.Return(components);
+        }
         IsDestroyed = true;
     }
 

@@ -27,6 +27,18 @@ public sealed class RandomSource
     {
         if (seed is not null) return new Random(seed.Value);
         if (_seed is null) return new Random();
-        return new Random(unchecked((_seed.Value * 486187739) + (++_derived * 16777619)));
+        return new Random(NextDerivedSeed());
     }
+
+    /// <summary>
+    /// Seeds <paramref name="generator"/> (made once, reused) as <see cref="NewGenerator"/> would seed a new
+    /// generator, taking the same place in the sequence of derived generators; made nothing.
+    /// </summary>
+    public void Reseed(ReseedableRandom generator)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        generator.Reseed(_seed is null ? Random.Shared.Next() : NextDerivedSeed());
+    }
+
+    private int NextDerivedSeed() => unchecked((_seed!.Value * 486187739) + (++_derived * 16777619));
 }

@@ -7,9 +7,10 @@ public sealed class Transform
 {
     private static readonly List<Transform> NoChildren = new(0);
 
-    // Most objects are leaves: their child list and inverse matrix are made only when first needed.
+    // Most objects are leaves: their child list is made only when first needed. The inverse matrix is kept in
+    // place: made lazily, it was the one allocation of a steady frame (the first query on each new collider).
     private List<Transform>? _childList;
-    private MatrixBox? _inverse;
+    private Matrix4x4 _inverse;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -17,11 +18,6 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private bool _inverseDirty = true;
-
-    private sealed class MatrixBox
-    {
-        public Matrix4x4 Value;
-    }
 
     private List<Transform> _children => _childList ?? NoChildren;
 
@@ -73,13 +69,12 @@ public sealed class Transform
         get
         {
             Refresh();
-            _inverse ??= new MatrixBox();
             if (_inverseDirty)
             {
-                Matrix4x4.Invert(_world, out _inverse.Value);
+                Matrix4x4.Invert(_world, out _inverse);
                 _inverseDirty = false;
             }
-            return _inverse.Value;
+            return _inverse;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -171,25 +172,31 @@ public sealed class Prefs
         }
     }
 
+    // One buffer and one JSON writer for every save: a save at a run's end makes only its snapshot.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _json;
+
     internal byte[] Serialize()
     {
-        using MemoryStream ms = new();
-        using (Utf8JsonWriter w = new(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (string k in Sorted(_ints.Keys)) w.WriteNumber(k, _ints[k]);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (string k in Sorted(_floats.Keys)) w.WriteNumber(k, _floats[k]);
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (string k in Sorted(_strings.Keys)) w.WriteString(k, _strings[k]);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        _buffer.ResetWrittenCount();
+        if (_json is null) _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_buffer);
+        Utf8JsonWriter w = _json;
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (string k in Sorted(_ints.Keys)) w.WriteNumber(k, _ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (string k in Sorted(_floats.Keys)) w.WriteNumber(k, _floats[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (string k in Sorted(_strings.Keys)) w.WriteString(k, _strings[k]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        _buffer.GetSpan(1)[0] = (byte)'\n';
+        _buffer.Advance(1);
+        return _buffer.WrittenSpan.ToArray();
     }
 
     // Keys in a stable order keep the file diff-friendly; one reused list avoids sorting garbage.

@@ -197,8 +197,12 @@ public sealed class UiSystem
     {
         UiRect r = rt.GetRect();
         float y = v.PaddingTop;
-        foreach (Transform c in rt.Transform.Children)
+        // Indexed loops over children and components: an enumerator of the read-only list interface is an
+        // allocation, and layout and hit tests run on every press.
+        Transform parent = rt.Transform;
+        for (int k = 0; k < parent.ChildCount; k++)
         {
+            Transform c = parent.GetChild(k);
             if (!c.GameObject.ActiveSelf) continue;
             RectTransform? crt = c.GameObject.GetComponent<RectTransform>();
             if (crt is null) continue;
@@ -215,13 +219,16 @@ public sealed class UiSystem
         UiRect r = rt.GetRect();
         int cols = Math.Max(1, g.Columns);
         int count = 0;
-        foreach (Transform c in rt.Transform.Children)
+        Transform parent = rt.Transform;
+        for (int k = 0; k < parent.ChildCount; k++)
         {
+            Transform c = parent.GetChild(k);
             if (c.GameObject.ActiveSelf && c.GameObject.GetComponent<RectTransform>() is not null) count++;
         }
         int i = 0;
-        foreach (Transform c in rt.Transform.Children)
+        for (int k = 0; k < parent.ChildCount; k++)
         {
+            Transform c = parent.GetChild(k);
             if (!c.GameObject.ActiveSelf) continue;
             RectTransform? crt = c.GameObject.GetComponent<RectTransform>();
             if (crt is null) continue;
@@ -339,9 +346,10 @@ public sealed class UiSystem
         }
         if (rt is null) return null;
         if (clip is UiRect cr && !cr.Contains(p)) return null;
-        foreach (Component comp in go.Components)
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (comp is Graphic g && g.IsVisible && g.RaycastTarget && rt.GetDrawRect().Contains(p)) return go;
+            if (components[i] is Graphic g && g.IsVisible && g.RaycastTarget && rt.GetDrawRect().Contains(p)) return go;
         }
         return null;
     }

@@ -54,6 +54,9 @@ public sealed class Autoplayer : Behaviour
         _attemptStartFrame = Host.Time.FrameCount;
         _sceneFrames = 0;
         _panelFrames = 0;
+        // A new attempt's first platform is always judged afresh. Kept, the last attempt's platform could come
+        // back as this one's (pooled objects live on across loads) and its judgement, one random draw, be skipped.
+        _judged = null;
     }
 
     private void OnRunEnded(bool won, int score)

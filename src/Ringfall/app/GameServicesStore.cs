@@ -200,6 +200,9 @@ public sealed class GameServicesStore
         }
     }
 
+    /// <summary>Builds the JSON metadata of the store's file ahead of its first read (see <see cref="StartupWarmUp"/>).</summary>
+    internal static void WarmUpJson() => _ = GameServicesAccount.Json.GetTypeInfo(typeof(StoreFile));
+
     private sealed class StoreFile
     {
         public int version = 1;

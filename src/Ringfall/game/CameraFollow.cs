@@ -130,7 +130,9 @@ public sealed class CameraShake : Behaviour
     private float _strength;
     private float _remaining;
     private float _duration;
-    private Random? _random;
+    // Made with the shake and seeded at its first use, as a new generator would be, so a shake makes nothing.
+    private readonly ReseedableRandom _random = new(0);
+    private bool _seeded;
 
     // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
     private sealed class ShakeState
@@ -175,7 +177,11 @@ public sealed class CameraShake : Behaviour
             targetCamera.ShakeOffset = Vector3.Zero;
             return;
         }
-        _random ??= Host.Rng.NewGenerator();
+        if (!_seeded)
+        {
+            Host.Rng.Reseed(_random);
+            _seeded = true;
+        }
         _remaining -= Time.UnscaledDeltaTime;
         float s = CurrentStrength;
         targetCamera.ShakeOffset = new Vector3(((float)_random.NextDouble() * 2 - 1) * s, ((float)_random.NextDouble() * 2 - 1) * s, 0);

@@ -59,6 +59,7 @@ public sealed class PlayerController : Behaviour
     public GameObject? curPlayerObj;
 
     private Routine? _smashRoutine;
+    private SmashSteps? _smashSteps;
     private bool _runFlag;
     private Platform? _movingOnto;
     private Action? _smashCompleted;
@@ -95,6 +96,8 @@ public sealed class PlayerController : Behaviour
         comboActiveTime = projectData.comboActiveTime;
         comboTimePerDestruct = 1f / comboRequireColums;
         _smashCompleted = OnSmashMoveCompleted;
+        _smashSteps = new SmashSteps(this);
+        _smashRoutine = PrepareRoutine();
     }
 
     protected override void OnDestroy()
@@ -148,10 +151,12 @@ public sealed class PlayerController : Behaviour
         if (Input.PrimaryDown)
         {
             playerAnimator?.SetBool(downParameterHash, true);
-            // Only one smash routine may run: a new press ends the one whose handle is kept.
-            StopRoutine(_smashRoutine);
+            // Only one smash routine may run: a new press ends the one whose handle is kept. The routine and its
+            // steps are made once and run again from the start at every press.
             mouseDown = true;
-            _smashRoutine = StartRoutine(SmashRoutine());
+            _smashSteps ??= new SmashSteps(this);
+            _smashSteps.Rewind();
+            _smashRoutine = RestartRoutine(_smashRoutine, _smashSteps);
             onPlayerDown(true);
         }
         if (Input.PrimaryUp) MouseUp();
@@ -200,47 +205,96 @@ public sealed class PlayerController : Behaviour
         return Host.Physics.AnyOverlapWithTag(centre, 0.1f, Platform.ObstacleTag);
     }
 
-    private IEnumerator SmashRoutine()
+    /// <summary>
+    /// The smash while the press lasts, as a routine: every 0.02 s of game time the ball moves onto the next
+    /// platform, unless an obstacle lies under it; then a first step kills, and after smashes a release within
+    /// 0.15 s (the grace period) survives. Written out as steps so one object serves every press.
+    /// </summary>
+    private sealed class SmashSteps(PlayerController player) : IEnumerator
     {
-        destructInARow = 0;
-        _runFlag = true;
-        while (true)
+        private const int Begin = 0, Stepping = 1, Grace = 2, Done = 3;
+
+        private int _state;
+        private float _remaining;
+        private Platform? _obstacle;
+
+        public object? Current { get; private set; }
+
+        /// <summary>Back to the start, for the next press.</summary>
+        public void Rewind()
         {
-            yield return StepWait;
-            if (!mouseDown) yield break;
-            Platform? p = levelController.NextPlatform;
-            if (p is not null)
+            _state = Begin;
+            _remaining = 0;
+            _obstacle = null;
+            Current = null;
+        }
+
+        void IEnumerator.Reset() => Rewind();
+
+        public bool MoveNext()
+        {
+            PlayerController me = player;
+            switch (_state)
             {
-                if (CheckPlatformGround(p) && !isComboReached)
-                {
-                    if (destructInARow <= 0)
+                case Begin:
+                    me.destructInARow = 0;
+                    me._runFlag = true;
+                    return Wait(StepWait, Stepping);
+                case Stepping:
                     {
-                        Death(p);
-                        yield break;
+                        if (!me.mouseDown) return End();
+                        Platform? p = me.levelController.NextPlatform;
+                        if (p is not null)
+                        {
+                            if (me.CheckPlatformGround(p) && !me.isComboReached)
+                            {
+                                if (me.destructInARow <= 0)
+                                {
+                                    me.Death(p);
+                                    return End();
+                                }
+                                _remaining = 0.15f - me.Time.DeltaTime;
+                                if (!me.mouseDown) return End();
+                                _obstacle = p;
+                                return Wait(null, Grace);
+                            }
+                            me._movingOnto = p;
+                            float y = p.Transform.Position.Y - LevelController.PLATFORM_POSITION_VALUE + me.playerOffset;
+                            me.Host.Tweens.MoveY(me.playerTransformBase.Transform, y, timeUpdate).SetEase(Ease.Linear).OnComplete(me._smashCompleted!);
+                        }
+                        if (!me._runFlag) return End();
+                        return Wait(StepWait, Stepping);
                     }
-                    // Grace period: a release within 0.15 s of reaching the obstacle survives.
-                    float remaining = 0.15f - Time.DeltaTime;
-                    if (!mouseDown) yield break;
-                    while (true)
+                case Grace:
+                    if (_remaining > 0)
                     {
-                        yield return null;
-                        if (remaining > 0)
-                        {
-                            remaining -= Time.DeltaTime;
-                            if (!mouseDown) yield break;
-                        }
-                        if (remaining <= 0)
-                        {
-                            Death(p);
-                            yield break;
-                        }
+                        _remaining -= me.Time.DeltaTime;
+                        if (!me.mouseDown) return End();
                     }
-                }
-                _movingOnto = p;
-                float y = p.Transform.Position.Y - LevelController.PLATFORM_POSITION_VALUE + playerOffset;
-                Host.Tweens.MoveY(playerTransformBase.Transform, y, timeUpdate).SetEase(Ease.Linear).OnComplete(_smashCompleted!);
+                    if (_remaining <= 0)
+                    {
+                        me.Death(_obstacle!);
+                        return End();
+                    }
+                    return Wait(null, Grace);
+                default:
+                    return false;
             }
-            if (!_runFlag) yield break;
+        }
+
+        private bool Wait(object? wait, int next)
+        {
+            Current = wait;
+            _state = next;
+            return true;
+        }
+
+        private bool End()
+        {
+            Current = null;
+            _obstacle = null;
+            _state = Done;
+            return false;
         }
     }
 

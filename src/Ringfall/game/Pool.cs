@@ -111,8 +111,16 @@ public class Pool
     /// </summary>
     public void Reserve(int spares)
     {
-        if (objectToPool is not null) PoolStock.Of(Owner).Reserve(objectToPool, spares);
+        if (objectToPool is null) return;
+        // The pool's lists make room for them too, so taking one in play does not grow a list.
+        int capacity = pooledObjects.Count + Math.Max(0, spares);
+        pooledObjects.EnsureCapacity(capacity);
+        OnReserve(capacity);
+        PoolStock.Of(Owner).Reserve(objectToPool, spares);
     }
+
+    /// <summary>Called by <see cref="Reserve"/> with the number of copies the pool should hold without growing.</summary>
+    protected virtual void OnReserve(int capacity) { }
 
     /// <summary>A copy as the template builds it: a kept one from an earlier scene when there is one.</summary>
     private GameObject MakeCopy(Prefab template) => PoolStock.Of(Owner).Take(template);
@@ -177,11 +185,10 @@ internal sealed class PoolStock
     }
 
     /// <summary>
-    /// Whether copies used in a scene are reset and kept for the next one. Off: a long seeded autoplay (past level
-    /// 150) plays differently with reused platforms than with fresh ones, a difference not yet found; until it is,
-    /// only reserved copies that were never used wait across loads, which changes nothing.
+    /// Whether copies used in a scene are reset and kept for the next one (on by default). Off, only reserved
+    /// copies that were never used wait across loads and every attempt builds its platforms again.
     /// </summary>
-    public bool ReuseUsedCopies { get; set; }
+    public bool ReuseUsedCopies { get; set; } = true;
 
     public static PoolStock Of(Host host) => Stocks.GetValue(host, static h => new PoolStock(h));
 
@@ -313,6 +320,8 @@ public class PoolComponent<T> : Pool where T : Component
     }
 
     protected override void OnRefill() => pooledComponents.Clear();
+
+    protected override void OnReserve(int capacity) => pooledComponents.EnsureCapacity(capacity);
 
     protected override void InitPooledObject(GameObject obj)
     {

@@ -253,9 +253,14 @@ public static class GameSceneBuilder
         BuildWinPanel(canvas, ui, gc);
         BuildPause(canvas, hud);
 
-        // Over the start screen and under the pause overlay; it opens its random-draw screen above itself.
-        ui.ModelShopPanel = ModelShopPanel.Build(canvas);
-        ui.RankingPanel = Velmora.RankingUi.BuildPanel(canvas).GameObject;
+        // Over the start screen and under the pause overlay; it opens its random-draw screen above itself. Both
+        // panels are built at their first opening, in a place kept for them here: an attempt that opens neither
+        // builds neither (their icons are still drawn ahead on a worker).
+        GameObject shopSlot = Layer(canvas, "ModelShopSlot");
+        GameObject rankingSlot = Layer(canvas, "RankingSlot");
+        ModelIcons.Prewarm();
+        ui.ModelShopPanelBuilder = () => ModelShopPanel.Build(shopSlot);
+        ui.RankingPanelBuilder = () => Velmora.RankingUi.BuildPanel(rankingSlot).GameObject;
 
         PadHints.Build(canvas.Host);
         BuildLevelJump(canvas);

@@ -74,6 +74,8 @@ public sealed class UIController : Behaviour
     public void Init(int levelID, int totalPlatforms, int score)
     {
         totalPlatformsCount = totalPlatforms;
+        // Every score this attempt can show is made now, not at a smash.
+        NumberText.Prewarm(score, score + totalPlatforms);
         currentLevelText.Content = Num(levelID);
         nextLevelText.Content = Num(levelID + 1);
         scoreText.Content = Num(score);
@@ -229,12 +231,26 @@ public sealed class UIController : Behaviour
         btnNoShake?.SetActive(!isShake);
     }
 
-    public void ClickOpenModelShopPanel() => ModelShopPanel?.SetActive(true);
+    /// <summary>Builds <see cref="ModelShopPanel"/> at its first opening (the scene builder sets it).</summary>
+    public Func<GameObject>? ModelShopPanelBuilder;
+
+    public void ClickOpenModelShopPanel()
+    {
+        if (ModelShopPanel is null && ModelShopPanelBuilder is not null) ModelShopPanel = ModelShopPanelBuilder();
+        ModelShopPanel?.SetActive(true);
+    }
 
     /// <summary>The game's own leaderboard (the trophy button opens the game services' one).</summary>
     public GameObject? RankingPanel;
 
-    public void ClickOpenRankingPanel() => RankingPanel?.SetActive(true);
+    /// <summary>Builds <see cref="RankingPanel"/> at its first opening (the scene builder sets it).</summary>
+    public Func<GameObject>? RankingPanelBuilder;
+
+    public void ClickOpenRankingPanel()
+    {
+        if (RankingPanel is null && RankingPanelBuilder is not null) RankingPanel = RankingPanelBuilder();
+        RankingPanel?.SetActive(true);
+    }
 
     public const string FirstRankingPostKey = "IsFirstSetRankingToGP";
     public const string LoginFailedTip = WholeGameCtrl.SignInFailedTip;

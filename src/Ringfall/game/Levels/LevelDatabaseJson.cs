@@ -38,6 +38,15 @@ public sealed partial class LevelDatabase
     public static LevelDatabase LoadFromResources(Host host, string path, Func<LevelPlatformType, Prefab?>? templateFor = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        // Read ahead on a worker at start (see StartupWarmUp) when the same shipped file is asked for.
+        if (host.Resources.TextFileOf(path) is string file && LevelPrefetch.TryTake(file) is LevelDatabase early)
+        {
+            if (templateFor is not null)
+            {
+                foreach (LevelPlatformType type in early.levelPlatformTypes) type.templateObject = templateFor(type);
+            }
+            return early;
+        }
         TextAsset asset = host.Resources.Load<TextAsset>(path)
             ?? throw new FileNotFoundException($"Level data '{path}' is missing from the game's resources.", path);
         try
