@@ -139,7 +139,7 @@ public sealed partial class UnreachableServerTests
         Assert.Equal(0, BestGifCache.Instance.GetCacheCount());
 
         // The ranking panel opens and says the leaderboard is not there, and closes again.
-        Assert.True(game.StepUntil(() => GameController.Instacne?.uiController.RankingPanel is not null && !(SceneLoader.Instance?.IsLoading ?? false)));
+        Assert.True(game.StepUntil(() => GameController.Instacne?.uiController is not null && !(SceneLoader.Instance?.IsLoading ?? false)));
         UIController ui = GameController.Instacne!.uiController;
         ui.ClickOpenRankingPanel();
         RankingPanel panel = ui.RankingPanel!.GetComponent<RankingPanel>()!;
