@@ -115,7 +115,8 @@ public sealed class OwnAdShowTests : IDisposable
         int requests = _w.Server.Requests.Length;
 
         OwnAdShow second = OwnAdOverlay.Create(_w.Host);
-        _w.Step(2);
+        // The second overlay goes on with the rotation once its player runs; wait for that, not for a frame count.
+        _w.StepUntil(() => !first.Alive && GIFPlay.curPlayGifUrl is not null && GIFPlay.curPlayGifUrl != playing, what: "the rotation going on");
         Assert.False(first.Alive);
         Assert.Same(second, OwnAdShow.Instance);
         Assert.NotEqual(playing, GIFPlay.curPlayGifUrl);
