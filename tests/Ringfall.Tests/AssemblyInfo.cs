@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
-// Each test makes its own engine host, and a host keeps its state to itself: tests run in parallel.
+// Each test makes its own engine host, and a host keeps its state to itself: tests run in parallel, a few at a
+// time, since the decoding and download tests each hold large buffers while they run.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]
 
 internal static class TestThreads
 {
