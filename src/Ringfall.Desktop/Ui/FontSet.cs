@@ -137,24 +137,7 @@ internal sealed class FontSet : IDisposable
     public bool PreloadNext()
     {
         if (_preloaded) return false;
-        if (_worker is null)
-        {
-            List<(bool Bold, int Tier)> todo = new();
-            for (int tier = 0; tier < Tiers.Length; tier++)
-            {
-                if (_regularFile is not null && _regular[tier] is null) todo.Add((false, tier));
-                if (_boldFile is not null && _bold[tier] is null) todo.Add((true, tier));
-            }
-            if (todo.Count == 0)
-            {
-                _preloaded = true;
-                return false;
-            }
-            _pendingFaces = todo.Count;
-            _worker = new Thread(() => Rasterise(todo)) { IsBackground = true, Name = "Font sizes" };
-            _worker.Start();
-            return true;
-        }
+        if (_worker is null) return StartWorker();
         if (_made.TryDequeue(out FontAtlas? atlas))
         {
             _pendingFaces--;
@@ -165,6 +148,26 @@ internal sealed class FontSet : IDisposable
         }
         if (_pendingFaces == 0) _preloaded = true;
         return !_preloaded;
+    }
+
+    // Apart from PreloadNext, which runs every frame: the closure made here would be made at each call there.
+    private bool StartWorker()
+    {
+        List<(bool Bold, int Tier)> todo = new();
+        for (int tier = 0; tier < Tiers.Length; tier++)
+        {
+            if (_regularFile is not null && _regular[tier] is null) todo.Add((false, tier));
+            if (_boldFile is not null && _bold[tier] is null) todo.Add((true, tier));
+        }
+        if (todo.Count == 0)
+        {
+            _preloaded = true;
+            return false;
+        }
+        _pendingFaces = todo.Count;
+        _worker = new Thread(() => Rasterise(todo)) { IsBackground = true, Name = "Font sizes" };
+        _worker.Start();
+        return true;
     }
 
     private void Rasterise(List<(bool Bold, int Tier)> todo)
