@@ -37,6 +37,8 @@ internal static class WindowBench
             double bareFps = 0;
             double[] phaseMs = new double[FrameProfiler.PhaseNames.Count];
             int frame = 0;
+            long lastBytes = 0, steadyBytes = 0;
+            int lastLoads = 0, steadyFrames = 0;
 
             WindowRunHooks hooks = new()
             {
@@ -55,11 +57,20 @@ internal static class WindowBench
                     }
                     else if (frame > WarmupFrames)
                     {
+                        // Frames without a scene load (a level ends within the measured frames and the next loads).
+                        long now = GC.GetAllocatedBytesForCurrentThread();
+                        if (session.Host.Scenes.LoadCount == lastLoads)
+                        {
+                            steadyBytes += now - lastBytes;
+                            steadyFrames++;
+                        }
                         measured++;
                         drawsSum += renderer.MeshDraws;
                         drawsMax = Math.Max(drawsMax, renderer.MeshDraws);
                         meshesMax = Math.Max(meshesMax, renderer.MeshesDrawn);
                     }
+                    lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                    lastLoads = session.Host.Scenes.LoadCount;
                     if (measured < frames) return true;
                     windowFps = measured / Stopwatch.GetElapsedTime(start).TotalSeconds;
                     windowBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
@@ -83,6 +94,7 @@ internal static class WindowBench
             Report.Line("window_frames_per_second", windowFps);
             Report.Line("bare_loop_frames_per_second", bareFps);
             Report.Line("window_bytes_per_frame", windowBytes / (double)measured);
+            Report.Line("window_bytes_per_steady_frame", steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames, 1);
             Report.Line("draw_bytes_per_frame", drawBytes / (double)measured);
             Report.Line("draw_calls_per_frame", drawsSum / (double)measured, 1);
             Report.Line("draw_calls_max", drawsMax);

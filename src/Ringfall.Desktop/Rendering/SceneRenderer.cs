@@ -42,14 +42,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RlMesh Mesh;
         public bool Lit;
         public float Emission;
-        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        // Sized when the batch is made for every renderer of the scene, the most one batch can hold, so a
+        // frame with more debris than any before never grows it in the middle of play.
+        public Matrix4x4[] Transforms = [];
         public DrawEntry First;
         public int Count;
 
         public void Add(in DrawEntry e, float gloss)
         {
             if (Count == 0) First = e;
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(64, Count * 2));
             Matrix4x4 m = ViewMath.ToRaylib(ViewMath.Model(e.World));
             // The bottom row of an affine model matrix is free: it carries this copy's colour and gloss.
             m.M41 = e.Tint.R;
@@ -237,6 +239,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(EffectsWorld fx, Vector3 cameraPos, Vector3 cameraForward)
     {
         IReadOnlyList<MeshRenderer> renderers = fx.Renderers;
+        // Room for every renderer of the scene, made when the scene is first drawn rather than when play grows.
+        _opaque.EnsureCapacity(renderers.Count);
+        _transparent.EnsureCapacity(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
@@ -261,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (uint, bool, float) key = (gpu.VaoId, lit, emission);
                 if (!_batches.TryGetValue(key, out Batch? batch))
                 {
-                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission };
+                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission, Transforms = new Matrix4x4[Math.Max(64, renderers.Count)] };
                     _batches[key] = batch;
                 }
                 if (batch.Count == 0) _batchList.Add(batch);

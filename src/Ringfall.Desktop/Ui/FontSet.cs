@@ -7,6 +7,7 @@ using Ringfall.Desktop.Rendering;
 using Ringfall.Engine;
 
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Ringfall.Desktop.Ui;
 
@@ -128,32 +129,72 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the next size not made yet (smallest first, regular then bold); false once every size is there.
-    /// Called once a frame after the first one, so the first frame waits only for the sizes it shows and no
-    /// size a later screen shows for the first time stalls its frame; one size at a time keeps each frame's
-    /// share short (the largest takes a few tens of milliseconds).
+    /// Readies the sizes not made yet, a little each frame after the first one: a worker rasterises them (smallest
+    /// first, regular then bold) with their mipmaps, and each call uploads at most one of them. So the first frame
+    /// waits only for the sizes it shows, and no later frame waits for a size it shows for the first time or
+    /// rasterises one. False once every size is there.
     /// </summary>
     public bool PreloadNext()
     {
         if (_preloaded) return false;
-        for (int tier = 0; tier < Tiers.Length; tier++)
+        if (_worker is null) return StartWorker();
+        if (_made.TryDequeue(out FontAtlas? atlas))
         {
-            if (_regularPath is not null && _regular[tier] is null)
-            {
-                Get(false, Tiers[tier]);
-                return true;
-            }
-            if (_boldPath is not null && _bold[tier] is null)
-            {
-                Get(true, Tiers[tier]);
-                return true;
-            }
+            _pendingFaces--;
+            FontFace?[] faces = atlas.Bold ? _bold : _regular;
+            // A size the game asked for meanwhile was made on the spot; this copy is not needed.
+            if (faces[atlas.Tier] is null) faces[atlas.Tier] = atlas.Upload();
+            else atlas.Free();
         }
-        _preloaded = true;
-        return false;
+        if (_pendingFaces == 0) _preloaded = true;
+        return !_preloaded;
     }
 
+    // Apart from PreloadNext, which runs every frame: the closure made here would be made at each call there.
+    private bool StartWorker()
+    {
+        List<(bool Bold, int Tier)> todo = new();
+        for (int tier = 0; tier < Tiers.Length; tier++)
+        {
+            if (_regularFile is not null && _regular[tier] is null) todo.Add((false, tier));
+            if (_boldFile is not null && _bold[tier] is null) todo.Add((true, tier));
+        }
+        if (todo.Count == 0)
+        {
+            _preloaded = true;
+            return false;
+        }
+        _pendingFaces = todo.Count;
+        _worker = new Thread(() => Rasterise(todo)) { IsBackground = true, Name = "Font sizes" };
+        _worker.Start();
+        return true;
+    }
+
+    private void Rasterise(List<(bool Bold, int Tier)> todo)
+    {
+        foreach ((bool bold, int tier) in todo)
+        {
+            byte[]? file = bold ? _boldFile : _regularFile;
+            FontAtlas? atlas = _disposed || file is null ? null : FontAtlas.Rasterise(file, Tiers[tier], _codepoints, bold, tier);
+            lock (_made)
+            {
+                if (atlas is null || _disposed)
+                {
+                    atlas?.Free();
+                    // An unreadable size is made on the main thread when it is asked for, as before.
+                    _made.Enqueue(FontAtlas.Failed(bold, tier));
+                    continue;
+                }
+                _made.Enqueue(atlas);
+            }
+        }
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<FontAtlas> _made = new();
+    private Thread? _worker;
+    private int _pendingFaces;
     private bool _preloaded;
+    private volatile bool _disposed;
 
     internal static int TierFor(float linePixels)
     {
@@ -166,11 +207,107 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        lock (_made)
+        {
+            _disposed = true;
+            while (_made.TryDequeue(out FontAtlas? left)) left.Free();
+        }
         HashSet<FontFace> seen = new();
         foreach (FontFace? f in _regular.Concat(_bold).Append(_fallback))
         {
             if (f is not null && seen.Add(f)) f.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// The CPU half of a font size, made on a worker: glyphs and their atlas image with its mipmaps, in raylib's own
+/// memory. <see cref="Upload"/> (main thread) turns it into a face; <see cref="Free"/> drops it.
+/// </summary>
+internal sealed unsafe class FontAtlas
+{
+    private const int Padding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private RlImage _image;
+    private readonly int _count;
+    private readonly int _linePixels;
+
+    private FontAtlas(bool bold, int tier, GlyphInfo* glyphs, Rectangle* recs, RlImage image, int count, int linePixels)
+    {
+        Bold = bold;
+        Tier = tier;
+        _glyphs = glyphs;
+        _recs = recs;
+        _image = image;
+        _count = count;
+        _linePixels = linePixels;
+    }
+
+    public bool Bold { get; }
+    public int Tier { get; }
+
+    /// <summary>A size that could not be made here (the main thread makes it when asked for).</summary>
+    public static FontAtlas Failed(bool bold, int tier) => new(bold, tier, null, null, default, 0, 0);
+
+    /// <summary>What raylib's font loading does before it touches the GPU, plus the mipmaps; null when it fails.</summary>
+    public static FontAtlas? Rasterise(byte[] file, int linePixels, int[] codepoints, bool bold, int tier)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, linePixels, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        RlImage image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, linePixels, Padding, 0);
+        if (image.Data is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs is not null) Raylib.MemFree(recs);
+            return null;
+        }
+        Raylib.ImageMipmaps(&image);
+        return new FontAtlas(bold, tier, glyphs, recs, image, codepoints.Length, linePixels);
+    }
+
+    /// <summary>Uploads the atlas and makes the face (main thread); null for a failed size.</summary>
+    public FontFace? Upload()
+    {
+        if (_glyphs is null) return null;
+        Raylib_cs.Texture2D texture = Raylib.LoadTextureFromImage(_image);
+        Raylib.UnloadImage(_image);
+        _image = default;
+        if (texture.Id == 0)
+        {
+            Free();
+            return null;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Font font = new()
+        {
+            BaseSize = _linePixels,
+            GlyphCount = _count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _recs = null;
+        return FontFace.FromFont(font, _linePixels);
+    }
+
+    public void Free()
+    {
+        if (_image.Data is not null) Raylib.UnloadImage(_image);
+        _image = default;
+        if (_glyphs is not null) Raylib.UnloadFontData(_glyphs, _count);
+        _glyphs = null;
+        if (_recs is not null) Raylib.MemFree(_recs);
+        _recs = null;
     }
 }
 
@@ -253,6 +390,9 @@ internal sealed unsafe class FontFace : IDisposable, IGlyphMetrics
     }
 
     public static FontFace Default() => new(Raylib.GetFontDefault(), owned: false, 0);
+
+    /// <summary>A face of a font put together from a worker's atlas (see <see cref="FontAtlas"/>).</summary>
+    internal static FontFace FromFont(Font font, int linePixels) => new(font, owned: true, linePixels);
 
     /// <summary>(ascender − descender) / unitsPerEm from a TrueType file's 'hhea' and 'head' tables, as raylib sizes fonts.</summary>
     internal static float? ReadEmToLine(ReadOnlySpan<byte> ttf)

@@ -166,7 +166,9 @@ public sealed class UiSystem
     /// <summary>Applies layout groups and scroll offsets; run before hit tests and drawing.</summary>
     public void Layout()
     {
-        foreach (Canvas c in Canvases) LayoutNode(c.Transform);
+        // Indexed: the list's interface enumerator is an allocation, and this runs every frame.
+        IReadOnlyList<Canvas> canvases = Canvases;
+        for (int i = 0; i < canvases.Count; i++) LayoutNode(canvases[i].Transform);
     }
 
     private void LayoutNode(Transform t)
@@ -257,7 +259,8 @@ public sealed class UiSystem
     {
         items.Clear();
         Layout();
-        foreach (Canvas c in Canvases) CollectNode(c.Transform, c, 1f, null, items);
+        IReadOnlyList<Canvas> canvases = Canvases;
+        for (int i = 0; i < canvases.Count; i++) CollectNode(canvases[i].Transform, canvases[i], 1f, null, items);
     }
 
     private static void CollectNode(Transform t, Canvas canvas, float alpha, UiRect? clip, List<UiDrawItem> items)

@@ -85,7 +85,10 @@ public sealed class UserData : Singleton<UserData>
     /// <summary>Sets the level being played (the level index + 1) and stores the profile.</summary>
     public void SetUserLv(int lv)
     {
-        SelfData.Level = Math.Max(0, lv);
+        int level = Math.Max(0, lv);
+        // Every attempt sets it; an attempt at the same level would store the same enciphered profile again.
+        if (SelfData.Level == level) return;
+        SelfData.Level = level;
         Save();
     }
 
