@@ -21,7 +21,7 @@ public sealed class BannerSafeArea : Behaviour
         for (Transform? t = Transform; t is not null && canvas is null; t = t.Parent) canvas = t.GameObject.GetComponent<Canvas>();
         RectTransform? rt = GameObject.GetComponent<RectTransform>();
         if (canvas is null || rt is null) return;
-        float strip = AdDisplayer.Instance is null ? 0 : BannerStrip.HeightFor(canvas.Size.X);
+        float strip = AdDisplayer.Instance is null ? 0 : BannerStrip.HeightFor(canvas.Size);
         if (strip == _applied) return;
         _applied = strip;
         rt.Stretch(bottom: strip);

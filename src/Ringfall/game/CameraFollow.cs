@@ -76,13 +76,21 @@ public sealed class CameraSize2D : Behaviour
         StartRoutine(SetBannderAreaByDPRate());
     }
 
+    /// <summary>
+    /// Height of the banner strip on a screen of the given size, in the same units: 68 units on a screen 360 wide.
+    /// A screen wider than 9:16 (a landscape window, full screen on a monitor) counts only the width of a 9:16
+    /// screen of its height: the strip of a phone held upright, scaled to the whole width of a monitor, would
+    /// take a third of its height.
+    /// </summary>
+    public static float StripHeight(float width, float height) => MathF.Min(width, height * 9f / 16f) / dpWidth * dpHeiht;
+
     /// <summary>Waits for the end of the frame, then shrinks the viewport above the banner strip.</summary>
     public IEnumerator SetBannderAreaByDPRate()
     {
         yield return WaitForEndOfFrame.Instance;
         if (View.Value.curRect == Vector4.Zero)
         {
-            float e = Host.Screen.Width / dpWidth * dpHeiht / Host.Screen.Height;
+            float e = StripHeight(Host.Screen.Width, Host.Screen.Height) / Host.Screen.Height;
             View.Value.curRect = new Vector4(0, e, 1, 1 - e);
         }
         if (targetCamera is not null) targetCamera.Rect = View.Value.curRect;

@@ -258,6 +258,9 @@ public static class GameSceneBuilder
         // builds neither (their icons are still drawn ahead on a worker).
         GameObject shopSlot = Layer(canvas, "ModelShopSlot");
         GameObject rankingSlot = Layer(canvas, "RankingSlot");
+        // The banner stays up while the leaderboard is open (the shop hides it), so the panel and its play
+        // button stand above the strip.
+        rankingSlot.AddComponent<BannerSafeArea>();
         ModelIcons.Prewarm();
         ui.ModelShopPanelBuilder = () => ModelShopPanel.Build(shopSlot);
         ui.RankingPanelBuilder = () => Velmora.RankingUi.BuildPanel(rankingSlot).GameObject;

@@ -369,8 +369,8 @@ public sealed class BannerStrip : Behaviour
         _strip.SetActive(false);
     }
 
-    /// <summary>Height of the strip in units of a canvas of the given width.</summary>
-    public static float HeightFor(float canvasWidth) => canvasWidth / CameraSize2D.dpWidth * CameraSize2D.dpHeiht;
+    /// <summary>Height of the strip in units of a canvas of the given size.</summary>
+    public static float HeightFor(Vector2 canvasSize) => CameraSize2D.StripHeight(canvasSize.X, canvasSize.Y);
 
     /// <summary>Shows what the platform has for the banner asked for, or hides the strip.</summary>
     public void Refresh()
@@ -397,8 +397,7 @@ public sealed class BannerStrip : Behaviour
     private void Place(BannerAdPosition position)
     {
         Canvas? canvas = GameObject.GetComponent<Canvas>();
-        float width = canvas?.Size.X ?? 540;
-        float h = HeightFor(width);
+        float h = HeightFor(canvas?.Size ?? new Vector2(540, 960));
         bool top = position is BannerAdPosition.Top or BannerAdPosition.TopLeft or BannerAdPosition.TopRight;
         RectTransform rt = _strip.Rect();
         rt.AnchorMin = new Vector2(0, top ? 0 : 1);
