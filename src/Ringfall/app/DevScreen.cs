@@ -66,6 +66,17 @@ public sealed class DevScreen : Behaviour
 
     private void Then(Action step) => _next = step;
 
+    /// <summary>Runs the step on the first frame the condition holds, or after ten seconds of frames at the latest.</summary>
+    private void ThenWhen(Func<bool> ready, Action step, int frames = 600) =>
+        Then(() =>
+        {
+            if (ready() || frames <= 0) step();
+            else ThenWhen(ready, step, frames - 1);
+        });
+
+    private static Velmora.RankingPanel? RankingPanel() =>
+        GameController.Instacne?.uiController.RankingPanel?.GetComponent<Velmora.RankingPanel>();
+
     /// <summary>What the name dialog's screen types: letters beyond the start-up font set, in two scripts.</summary>
     public const string SampleName = "Łukasz_ქ";
 
@@ -141,10 +152,12 @@ public sealed class DevScreen : Behaviour
                 break;
             case "ranking-name":
                 // The name dialog with a name being typed, one character a frame, as a player would.
+                // The entry opens once the panel knows the player has no name yet, which with a server waits
+                // for its answer.
                 GameController.Instacne.uiController.ClickOpenRankingPanel();
-                Then(() =>
+                ThenWhen(static () => RankingPanel()?.IptNameIco.ActiveSelf == true, () =>
                 {
-                    GameController.Instacne?.uiController.RankingPanel?.GetComponent<Velmora.RankingPanel>()?.OnClickIptName();
+                    RankingPanel()?.OnClickIptName();
                     TypeSlowly(SampleName, 0);
                 });
                 break;
