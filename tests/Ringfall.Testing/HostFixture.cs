@@ -50,6 +50,8 @@ public sealed class HostFixtureOptions
 /// <summary>One line the host logged, with the thread that logged it.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text, int ThreadId)
 {
+    public void Deconstruct(out LogLevel level, out string text) => (level, text) = (Level, Text);
+
     public override string ToString() => $"{Level}: {Text}";
 }
 
@@ -161,10 +163,11 @@ public class HostFixture : IDisposable
         }
     }
 
-    public IReadOnlyList<string> Lines => Texts(null);
-    public IReadOnlyList<string> Infos => Texts(LogLevel.Info);
-    public IReadOnlyList<string> Warnings => Texts(LogLevel.Warning);
-    public IReadOnlyList<string> Errors => Texts(LogLevel.Error);
+    /// <summary>The texts of the lines logged so far (a fresh copy each time), and those of one level.</summary>
+    public List<string> Lines => Texts(null);
+    public List<string> Infos => Texts(LogLevel.Info);
+    public List<string> Warnings => Texts(LogLevel.Warning);
+    public List<string> Errors => Texts(LogLevel.Error);
 
     /// <summary>Exceptions that escaped a component, routine or queued action, in order.</summary>
     public IReadOnlyList<ComponentError> Exceptions
@@ -265,14 +268,14 @@ public class HostFixture : IDisposable
         }
     }
 
-    private IReadOnlyList<string> Texts(LogLevel? level)
+    private List<string> Texts(LogLevel? level)
     {
         lock (_gate) return _logs.Where(l => level is null || l.Level == level).Select(static l => l.Text).ToList();
     }
 
     private string ErrorsNote()
     {
-        IReadOnlyList<string> errors = Errors;
+        List<string> errors = Errors;
         return errors.Count == 0 ? "" : " Errors: " + string.Join(" | ", errors);
     }
 
