@@ -66,8 +66,8 @@ public readonly record struct ComponentError(Exception Error, string Where)
 /// exception kept, optional temporary data and resource folders, and frames stepped by hand at 1/60 s.
 /// <para>Dispose runs in one order: the world's <see cref="OnStopping"/>, the host (its settings written and the
 /// writer done), what the world handed to <see cref="Own{T}"/> (last first), then the temporary folders.</para>
-/// <para>Test worlds derive from it and add their domain's helpers; a world whose host is made by the game's own
-/// start-up passes a factory that builds it from the fixture's options.</para>
+/// <para>Test worlds derive from it and add their domain's helpers. Where the game's own start-up makes the host,
+/// the fixture is given a factory that builds it from the fixture's options.</para>
 /// </summary>
 public class HostFixture : IDisposable
 {
@@ -86,8 +86,9 @@ public class HostFixture : IDisposable
     {
     }
 
+    /// <summary>A fixture around a host that something else builds (the game's own start-up, for one).</summary>
     /// <param name="makeHost">Builds the host from the options the fixture chose (clock, log, folders, seed, screen).</param>
-    protected HostFixture(HostFixtureOptions? options, Func<HostOptions, Host> makeHost)
+    public HostFixture(HostFixtureOptions? options, Func<HostOptions, Host> makeHost)
     {
         ArgumentNullException.ThrowIfNull(makeHost);
         options ??= new HostFixtureOptions();
