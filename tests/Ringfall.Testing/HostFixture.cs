@@ -7,7 +7,7 @@ using Ringfall.Engine;
 namespace Ringfall.Testing;
 
 /// <summary>How a <see cref="HostFixture"/> sets up its host; every member has the default most tests want.</summary>
-public sealed class HostFixtureOptions
+public sealed record HostFixtureOptions
 {
     /// <summary>Seeds the host's random sources; null draws a fresh seed.</summary>
     public int? Seed { get; init; } = 1;

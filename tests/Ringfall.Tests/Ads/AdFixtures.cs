@@ -105,7 +105,7 @@ internal sealed class AdWorld : HostFixture
 {
     public AdWorld(bool network = true)
         // No built-in configuration: the test hands over each one itself.
-        : base(new HostFixtureOptions { Files = true, Resources = [("Cfg/Empty.json", "{}")], Start = TestHost.DefaultStart, Zone = TestZones.Plus8, Seed = 1234 })
+        : base(TestHost.Defaults with { Files = true, Resources = [("Cfg/Empty.json", "{}")] })
     {
         MakerServer.Configure("http://127.0.0.1:9", offline: true);
         Host.App.InternetReachable = network;

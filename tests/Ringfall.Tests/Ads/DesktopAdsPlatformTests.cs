@@ -18,7 +18,7 @@ internal sealed class RecordingOpener : IUrlOpener
 internal sealed class PlatformWorld : HostFixture
 {
     public PlatformWorld(string config)
-        : base(new HostFixtureOptions { Files = true, Start = TestHost.DefaultStart, Zone = TestZones.Plus8, Seed = 1234 })
+        : base(TestHost.Defaults with { Files = true })
     {
         Own(Server);
         MakerServer.Configure(Server.BaseUrl);

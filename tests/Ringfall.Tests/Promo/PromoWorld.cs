@@ -19,13 +19,10 @@ internal sealed class PromoWorld : HostFixture
     public const string Self = "com.velmora.ringfall";
 
     public PromoWorld(bool files = true)
-        : base(new HostFixtureOptions
+        : base(TestHost.Defaults with
         {
             Files = files,
             Resources = [("Cfg/AppIdentity.json", JsonSerializer.Serialize(new { APP_NAME = "Ringfall", BUNDLE_ID = Self, BundelVersionCode = "42" }))],
-            Start = TestHost.DefaultStart,
-            Zone = TestZones.Plus8,
-            Seed = 1234,
             WaitBudget = TimeSpan.FromSeconds(15),
         })
     {

@@ -13,7 +13,7 @@ internal sealed class RankingWorld : HostFixture
     public const string FullProfileKey = "Vx_User_Data_Location";
 
     public RankingWorld(int? seed = 1234)
-        : base(new HostFixtureOptions { Files = true, Seed = seed, Start = TestHost.DefaultStart, Zone = TestZones.Plus8 })
+        : base(TestHost.Defaults with { Files = true, Seed = seed })
     {
         Own(Server);
         LocalData.UserIdSource = static () => "Vx";

@@ -96,7 +96,7 @@ internal sealed class ShopHost : HostFixture
 
     public ShopHost(ModelCfg[]? catalogue = null, DateTimeOffset? start = null)
         // Without a catalogue of its own the host reads the shipped resources beside the test assembly.
-        : base(new HostFixtureOptions { Resources = catalogue is null ? null : Catalogue.Resource(catalogue), Start = start ?? TestHost.DefaultStart, Zone = TestZones.Plus8, Seed = 1234 })
+        : base(TestHost.Defaults with { Resources = catalogue is null ? null : Catalogue.Resource(catalogue), Start = start ?? TestHost.DefaultStart })
     {
         Analytics.UseSink(Sink);
         Analytics.Start("test-key", "Android", debugLog: false);
