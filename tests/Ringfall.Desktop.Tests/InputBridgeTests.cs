@@ -20,7 +20,8 @@ public class InputBridgeTests
     [InlineData(false, false, "", "")]
     public void The_button_reaches_the_engine_with_both_edges_of_a_quick_click(bool down, bool pressed, string first, string second)
     {
-        using Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using HostFixture fixture = new();
+        Host host = fixture.Host;
         InputBridge.FeedButton(host.Input, down, pressed, At);
         host.Step(1f / 60f);
         string a = Edges(host.Input);

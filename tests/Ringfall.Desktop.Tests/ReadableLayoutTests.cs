@@ -39,40 +39,32 @@ public class ReadableLayoutTests
     {
         Assert.NotNull(Regular);
         Assert.NotNull(Bold);
-        string dir = Directory.CreateTempSubdirectory("ringfall-layout").FullName;
-        try
+        using HostFixture game = new(new HostFixtureOptions { Files = true, Seed = 5, Width = width, Height = height }, static o =>
+            GameSession.Start(new LaunchOptions { Headless = true, Offline = true, Seed = o.Seed, Width = o.ScreenWidth, Height = o.ScreenHeight, DataDir = o.DataPath }, o.Log, o.Clock).Host);
+        Host host = game.Host;
+        if (screen != "start")
         {
-            LaunchOptions options = new() { Headless = true, Offline = true, Seed = 5, Width = width, Height = height, DataDir = dir };
-            using GameSession session = GameSession.Start(options, new Log { WriteToStandardError = false });
-            Host host = session.Host;
-            if (screen != "start")
-            {
-                GameObject dev = new("DevScreen", host);
-                GameObject.DontDestroyOnLoad(dev);
-                dev.AddComponent<DevScreen>().Screen = screen;
-            }
-            for (int i = 0; i < 320; i++) host.Step(1f / 60f);
-            host.Ui.Layout();
+            GameObject dev = new("DevScreen", host);
+            GameObject.DontDestroyOnLoad(dev);
+            dev.AddComponent<DevScreen>().Screen = screen;
+        }
+        game.Step(320);
+        host.Ui.Layout();
 
-            List<string> faults = new();
-            int checkedTexts = 0;
-            foreach (Canvas canvas in host.Ui.Canvases)
-            {
-                foreach (Text t in canvas.GameObject.GetComponentsInChildren<Text>())
-                {
-                    if (!t.GameObject.ActiveInHierarchy || string.IsNullOrWhiteSpace(t.PlainContent) || t.Color.A <= 0.01f) continue;
-                    if (Hidden(t)) continue;
-                    checkedTexts++;
-                    Check(t, canvas.ScaleFactor, faults);
-                }
-            }
-            Assert.True(checkedTexts > 3, $"only {checkedTexts} texts on the {screen} screen");
-            Assert.True(faults.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", faults));
-        }
-        finally
+        List<string> faults = new();
+        int checkedTexts = 0;
+        foreach (Canvas canvas in host.Ui.Canvases)
         {
-            Directory.Delete(dir, true);
+            foreach (Text t in canvas.GameObject.GetComponentsInChildren<Text>())
+            {
+                if (!t.GameObject.ActiveInHierarchy || string.IsNullOrWhiteSpace(t.PlainContent) || t.Color.A <= 0.01f) continue;
+                if (Hidden(t)) continue;
+                checkedTexts++;
+                Check(t, canvas.ScaleFactor, faults);
+            }
         }
+        Assert.True(checkedTexts > 3, $"only {checkedTexts} texts on the {screen} screen");
+        Assert.True(faults.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
     /// <summary>Texts in a part of a scroll list that is scrolled out of view, or in a see-through group.</summary>

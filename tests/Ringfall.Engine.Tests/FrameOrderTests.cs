@@ -21,8 +21,8 @@ public sealed class FrameOrderTests
         Probe player = keeper.AddComponent(new Probe(setup, "player"));
         host.Scenes.Register(7, _ => events.Add("scene built"));
 
-        h.Step(0.02f);
-        h.Step(0.02f);
+        h.StepFrame(0.02f);
+        h.StepFrame(0.02f);
         events.Clear();
 
         // Frame K−1: a tween and a routine of the same length start together, as a smash step does.
@@ -33,7 +33,7 @@ public sealed class FrameOrderTests
             host.Scenes.Load(7);
             p.OnUpdate = null;
         };
-        h.Step(0.02f);
+        h.StepFrame(0.02f);
         Assert.Empty(events);
 
         IEnumerator Waiter()
@@ -60,7 +60,7 @@ public sealed class FrameOrderTests
         host.Post(() => events.Add($"posted action (pointer down: {host.Input.PointerDown})"));
         events.Clear();
 
-        h.Step(0.02f, draw: () => events.Add($"draw (victim alive: {victim.Alive()}, prefs dirty: {host.Prefs.IsDirty})"));
+        h.StepFrame(0.02f, draw: () => events.Add($"draw (victim alive: {victim.Alive()}, prefs dirty: {host.Prefs.IsDirty})"));
 
         Assert.Equal(
             [
@@ -106,7 +106,7 @@ public sealed class FrameOrderTests
         }
 
         h.Runner().StartRoutine(Smash());
-        h.Steps(60);
+        h.Step(60);
 
         for (int step = 0; step < 20; step++)
         {
@@ -144,7 +144,7 @@ public sealed class FrameOrderTests
         }
 
         h.Runner().StartRoutine(Smash());
-        h.Steps(400, dt);
+        h.Step(400, dt);
 
         Assert.Empty(failures);
         Assert.True(steps > 20);
@@ -169,7 +169,7 @@ public sealed class FrameOrderTests
         h.Runner().StartRoutine(Smash());
         Random frameTimes = new(1234);
 
-        for (int i = 0; i < 3000; i++) h.Step(0.004f + (0.046f * frameTimes.NextSingle()));
+        for (int i = 0; i < 3000; i++) h.StepFrame(0.004f + (0.046f * frameTimes.NextSingle()));
 
         Assert.Empty(failures);
         Assert.True(steps > 1000);

@@ -20,7 +20,7 @@ public sealed class FrameProfilerTests
         prof.Enabled = true;
         prof.Reset();
 
-        h.Steps(3);
+        h.Step(3);
 
         int update = IndexOf("update");
         Assert.InRange(prof.Bytes[update], 3 * 1000, 3 * 1200);
@@ -39,8 +39,8 @@ public sealed class FrameProfilerTests
         b.Object().AddComponent<Allocator>();
         a.Host.Profiler.Enabled = true;
 
-        a.Steps(2);
-        b.Steps(2);
+        a.Step(2);
+        b.Step(2);
 
         Assert.True(a.Host.Profiler.Bytes[IndexOf("update")] >= 1000);
         foreach (long v in b.Host.Profiler.Bytes) Assert.Equal(0, v);

@@ -26,9 +26,9 @@ public class HostIsolationTests
 
         for (int i = 0; i < 10; i++)
         {
-            a.Step(0.01f);
-            b.Step(0.03f);
-            if (i % 2 == 0) b.Step(0.03f);
+            a.StepFrame(0.01f);
+            b.StepFrame(0.03f);
+            if (i % 2 == 0) b.StepFrame(0.03f);
         }
 
         Assert.Equal(0.1f, ca.Elapsed, 4);

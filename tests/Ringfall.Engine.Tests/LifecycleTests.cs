@@ -13,7 +13,7 @@ public sealed class LifecycleTests
         h.Object("a").AddComponent(new Probe(events, "a"));
         Assert.Equal(["a.Awake", "a.OnEnable"], events);
 
-        h.Steps(3);
+        h.Step(3);
 
         Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.Update", "a.Update"], events.Where(static e => !e.EndsWith("FixedUpdate", StringComparison.Ordinal)));
     }
@@ -54,7 +54,7 @@ public sealed class LifecycleTests
             },
         });
 
-        h.Steps(2);
+        h.Step(2);
 
         Assert.Equal(
             ["spawner.Awake", "spawner.OnEnable", "spawner.Start", "frame 1", "child.Awake", "child.OnEnable", "child.Start", "frame 2", "child.Update"],
@@ -70,7 +70,7 @@ public sealed class LifecycleTests
         go.SetActive(false);
         Probe p = go.AddComponent(new Probe(events, "p") { Quiet = true });
 
-        h.Steps(2);
+        h.Step(2);
         Assert.Empty(events);
         Assert.Equal(0, p.Updates);
 
@@ -96,7 +96,7 @@ public sealed class LifecycleTests
         }
         h.Step();
         Routine r = p.StartRoutine(Counting());
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(2, resumes);
 
         parent.SetActive(false);
@@ -105,11 +105,11 @@ public sealed class LifecycleTests
         Assert.True(child.ActiveSelf);
         Assert.True(r.IsDone);
         int updates = p.Updates;
-        h.Steps(3);
+        h.Step(3);
         Assert.Equal(updates, p.Updates);
 
         parent.SetActive(true);
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(2, resumes);
         Assert.Equal(updates + 2, p.Updates);
         Assert.Equal(1, events.Count(static e => e == "p.Start"));
@@ -125,7 +125,7 @@ public sealed class LifecycleTests
         h.Step();
 
         p.Enabled = false;
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(1, p.Updates);
         Assert.Equal("p.OnDisable", events[^1]);
 
@@ -142,7 +142,7 @@ public sealed class LifecycleTests
         List<string> events = new();
         Probe p = h.Object().AddComponent(new Probe(events, "p") { Quiet = true });
         p.Enabled = false;
-        h.Steps(2);
+        h.Step(2);
         Assert.DoesNotContain("p.Start", events);
 
         p.Enabled = true;
@@ -273,7 +273,7 @@ public sealed class LifecycleTests
         bad.AddComponent(new Thrower(callback));
         Probe good = h.Object("good").AddComponent(new Probe(events, "good") { Quiet = true });
 
-        h.Steps(3, 0.02f);
+        h.Step(3, 0.02f);
 
         Assert.Equal(3, good.Updates);
         Assert.Equal(3, good.FixedUpdates);

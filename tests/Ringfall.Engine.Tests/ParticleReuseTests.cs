@@ -77,8 +77,8 @@ public sealed class ParticleReuseTests
         using Harness a = new(seed: 5), b = new(seed: 5);
         ParticleSystem oldA = Spray(a, 24);
         ParticleSystem oldB = Spray(b, 40);
-        a.Steps(4);
-        b.Steps(4);
+        a.Step(4);
+        b.Step(4);
         Assert.Equal(24, oldA.ParticleCount);
         GameObject.DestroyImmediate(oldA.GameObject);
         GameObject.DestroyImmediate(oldB.GameObject);
@@ -86,8 +86,8 @@ public sealed class ParticleReuseTests
         ParticleSystem reused = Spray(a, 24);
         ParticleSystem fresh = Spray(b, 24);
         Assert.Equal(0, reused.ParticleCount);
-        a.Steps(3);
-        b.Steps(3);
+        a.Step(3);
+        b.Step(3);
 
         Assert.Equal(fresh.ParticleCount, reused.ParticleCount);
         Assert.True(reused.ParticleCount > 0);

@@ -202,7 +202,7 @@ public sealed class PhysicsTests
         Rigidbody body = h.Object().AddComponent<Rigidbody>();
         body.Velocity = new Vector3(1, 0, 0);
 
-        h.Steps(50, 0.02f);
+        h.Step(50, 0.02f);
 
         // Semi-implicit Euler: v += g dt, then x += v dt, fifty times.
         Assert.Equal(-9.81f, body.Velocity.Y, 3);
@@ -226,7 +226,7 @@ public sealed class PhysicsTests
         dragged.Drag = 5;
         dragged.Velocity = new Vector3(1, 0, 0);
 
-        h.Steps(10, 0.02f);
+        h.Step(10, 0.02f);
 
         Assert.Equal(Vector3.Zero, kinematic.Transform.Position);
         Assert.Equal(Vector3.Zero, sleeping.Transform.Position);
@@ -243,11 +243,11 @@ public sealed class PhysicsTests
         body.UseGravity = false;
         body.AngularVelocity = new Vector3(0, MathF.PI, 0);
         h.Host.Time.TimeScale = 0;
-        h.Steps(10, 0.02f);
+        h.Step(10, 0.02f);
         Assert.Equal(Quaternion.Identity, body.Transform.Rotation);
 
         h.Host.Time.TimeScale = 1;
-        h.Steps(25, 0.02f);
+        h.Step(25, 0.02f);
 
         // Half a second at half a turn per second: a quarter turn about y.
         Assert.Equal(90f, body.Transform.EulerAngles.Y, 2);

@@ -110,7 +110,7 @@ public sealed class PrefsTests : IDisposable
         Assert.NotEqual(0, writerThread);
         Assert.NotEqual(h.Host.MainThreadId, writerThread);
 
-        h.Steps(5);
+        h.Step(5);
         Assert.True(h.Host.Prefs.Flush());
         Assert.Equal(1, h.Host.Prefs.WriteCount);
     }
@@ -390,7 +390,7 @@ public sealed class PrefsTests : IDisposable
         string text = File.ReadAllText(PrefsFile);
         Assert.Contains("\"lastLevel\": 3", text, StringComparison.Ordinal);
         Assert.Contains("\"playerScore\": 19", text, StringComparison.Ordinal);
-        Assert.Contains(h.Lines, l => l.Message.StartsWith("Settings saved again after", StringComparison.Ordinal));
+        Assert.Contains(h.Lines, l => l.StartsWith("Settings saved again after", StringComparison.Ordinal));
     }
 
     [Fact]

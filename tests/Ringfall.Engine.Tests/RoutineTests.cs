@@ -40,7 +40,7 @@ public sealed class RoutineTests
 
         h.Host.Time.TimeScale = timeScale;
         Routine r = runner.StartRoutine(Body());
-        h.Steps(10);
+        h.Step(10);
 
         Assert.Equal(expectedFrame, resumedAt);
         Assert.Equal(expectedFrame > 0, r.IsDone);
@@ -57,15 +57,15 @@ public sealed class RoutineTests
             done = true;
         }
         h.Runner().StartRoutine(Body());
-        h.Steps(3, 0.02f);
+        h.Step(3, 0.02f);
         h.Host.Time.TimeScale = 0;
-        h.Steps(100, 0.02f);
+        h.Step(100, 0.02f);
         Assert.False(done);
 
         h.Host.Time.TimeScale = 1;
-        h.Steps(1, 0.02f);
+        h.Step(1, 0.02f);
         Assert.False(done);
-        h.Steps(1, 0.02f);
+        h.Step(1, 0.02f);
         Assert.True(done);
     }
 
@@ -89,8 +89,8 @@ public sealed class RoutineTests
             q.OnUpdate = null;
         };
 
-        h.Step(draw: () => events.Add("draw 1"));
-        h.Step(draw: () => events.Add("draw 2"));
+        h.StepFrame(draw: () => events.Add("draw 1"));
+        h.StepFrame(draw: () => events.Add("draw 2"));
 
         Assert.Equal(["probe.Awake", "probe.OnEnable", "probe.Start", "draw 1", "end of frame 1", "draw 2", "end of frame 2"], events);
     }
@@ -110,16 +110,16 @@ public sealed class RoutineTests
         }
         Probe tower = h.Object("tower").AddComponent(new Probe(new List<string>()) { Quiet = true, OnStarted = p => p.StartRoutine(Rotate()) });
 
-        h.Steps(61);
+        h.Step(61);
 
         Assert.Equal(Enumerable.Range(0, 30).Select(static i => 3 + (2 * i)), stepFrames);
 
         // Paused, the tower stands still; resumed, the rhythm carries on.
         h.Host.Time.TimeScale = 0;
-        h.Steps(30);
+        h.Step(30);
         Assert.Equal(30, stepFrames.Count);
         h.Host.Time.TimeScale = 1;
-        h.Steps(4);
+        h.Step(4);
         Assert.Equal([93, 95], stepFrames.Skip(30));
     }
 
@@ -184,12 +184,12 @@ public sealed class RoutineTests
         runner.StartRoutine(Until());
         runner.StartRoutine(While());
 
-        h.Steps(4);
+        h.Step(4);
         Assert.Equal((4, 4), (untilTests, whileTests));
         Assert.Equal((-1, -1), (untilDone, whileDone));
 
         flag = true;
-        h.Steps(3);
+        h.Step(3);
         Assert.Equal((5, 5), (untilDone, whileDone));
         Assert.Equal((5, 5), (untilTests, whileTests));
     }
@@ -211,7 +211,7 @@ public sealed class RoutineTests
         Routine bad = runner.StartRoutine(Bad());
         runner.StartRoutine(Good());
 
-        h.Steps(3);
+        h.Step(3);
 
         Assert.True(bad.IsDone);
         Assert.Equal(3, other);
@@ -242,7 +242,7 @@ public sealed class RoutineTests
 
         h.Step();
         h.Runner().StartRoutine(Outer());
-        h.Steps(3);
+        h.Step(3);
 
         Assert.Equal(["outer start 1", "inner start 1", "inner end 2", "outer after inner 2", "inner start 2", "inner end 3", "outer end 3"], events);
     }
@@ -265,7 +265,7 @@ public sealed class RoutineTests
         }
 
         a.StartRoutine(Parent());
-        h.Steps(10);
+        h.Step(10);
 
         Assert.Equal(3, childEnded);
         Assert.InRange(parentResumed, childEnded, childEnded + 1);
@@ -288,11 +288,11 @@ public sealed class RoutineTests
             parentResumed = true;
         }
         runner.StartRoutine(Parent());
-        h.Steps(3);
+        h.Step(3);
         Assert.False(parentResumed);
 
         runner.StopRoutine(child);
-        h.Steps(2);
+        h.Step(2);
         Assert.True(parentResumed);
     }
 
@@ -309,15 +309,15 @@ public sealed class RoutineTests
         Routine a = first.StartRoutine(Count("a"));
         first.StartRoutine(Count("b"));
         second.StartRoutine(Count("c"));
-        h.Steps(2);
+        h.Step(2);
 
         first.StopRoutine(a);
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(2, counts["a"]);
         Assert.True(a.IsDone);
 
         first.StopAllRoutines();
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(4, counts["b"]);
         Assert.Equal(6, counts["c"]);
         first.StopRoutine(null);
@@ -340,7 +340,7 @@ public sealed class RoutineTests
         }
         self = runner.StartRoutine(Body());
 
-        h.Steps(3);
+        h.Step(3);
 
         Assert.True(self.IsDone);
         Assert.False(afterStop);
@@ -364,7 +364,7 @@ public sealed class RoutineTests
         Routine bad = owner.StartRoutine(Bad());
         owner.StartRoutine(Good());
 
-        h.Steps(3);
+        h.Step(3);
 
         Assert.True(bad.IsDone);
         Assert.Equal(3, good);
@@ -408,7 +408,7 @@ public sealed class RoutineTests
         h.Step();
 
         GameObject.Destroy(runner.GameObject);
-        h.Steps(3);
+        h.Step(3);
 
         // Destruction waits for the end of the frame, so the routine still has that frame.
         Assert.True(r.IsDone);
@@ -438,7 +438,7 @@ public sealed class RoutineTests
 
         events.Clear();
         Routine again = runner.RestartRoutine(first, Body("new"));
-        h.Steps(2);
+        h.Step(2);
 
         Assert.Same(first, again);
         Assert.False(again.IsDone);
@@ -466,18 +466,18 @@ public sealed class RoutineTests
 
         Routine r = runner.PrepareRoutine();
         Assert.True(r.IsDone);
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(0, runs);
 
         runner.RestartRoutine(r, Body());
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(1, runs);
         Assert.True(r.IsDone);
 
         // Restarted twice before the next frame: only the last body runs, once.
         runner.RestartRoutine(r, Body());
         runner.RestartRoutine(r, Body());
-        h.Steps(2);
+        h.Step(2);
         Assert.Equal(2, runs);
         Assert.Equal(0, h.Host.Routines.ActiveCount);
     }

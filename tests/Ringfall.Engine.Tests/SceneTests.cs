@@ -87,7 +87,7 @@ public sealed class SceneTests
         h.Host.Scenes.Loaded += _ => events.Add("loaded");
 
         h.Host.Scenes.Load(1);
-        h.Steps(2);
+        h.Step(2);
 
         Assert.Equal(1, h.Host.Scenes.ActiveScene);
         Assert.Equal("builder failed", Assert.Single(h.Exceptions).Error.Message);
@@ -111,7 +111,7 @@ public sealed class SceneTests
         runner.StartRoutine(Deferred());
 
         h.Host.Scenes.Load(1);
-        h.Steps(10);
+        h.Step(10);
 
         Assert.True(ran);
     }
@@ -137,7 +137,7 @@ public sealed class SceneLoaderTests
         (Harness h, SceneLoader loader) = Boot();
         using (h)
         {
-            h.Steps(2);
+            h.Step(2);
 
             Assert.Equal(1, h.Host.Scenes.ActiveScene);
             Assert.Same(loader, SceneLoader.Instance);
@@ -152,7 +152,7 @@ public sealed class SceneLoaderTests
         (Harness h, SceneLoader loader) = Boot();
         using (h)
         {
-            h.Steps(2);
+            h.Step(2);
             SceneLoader copy = h.Object("loader copy").AddComponent<SceneLoader>();
             h.Step();
 
@@ -167,7 +167,7 @@ public sealed class SceneLoaderTests
         (Harness h, SceneLoader loader) = Boot();
         using (h)
         {
-            h.Steps(2);
+            h.Step(2);
             List<(int Scene, float Alpha)> frames = new();
 
             loader.LoadScene(2);
@@ -202,7 +202,7 @@ public sealed class SceneLoaderTests
         (Harness h, SceneLoader loader) = Boot();
         using (h)
         {
-            h.Steps(2);
+            h.Step(2);
             h.Host.Time.TimeScale = 0;
 
             loader.LoadScene(2);
@@ -218,7 +218,7 @@ public sealed class SceneLoaderTests
         (Harness h, SceneLoader loader) = Boot();
         using (h)
         {
-            h.Steps(2);
+            h.Step(2);
 
             loader.LoadScene(2, fade: false);
             Assert.Equal(1, h.Host.Scenes.ActiveScene);

@@ -18,7 +18,7 @@ public sealed class TimeTests
         Probe p = h.Object().AddComponent(new Probe(events) { Quiet = true });
         h.Host.Time.TimeScale = timeScale;
 
-        h.Steps(frames, dt);
+        h.Step(frames, dt);
 
         Assert.Equal(expectedSteps, p.FixedUpdates);
         Assert.Equal(frames, p.Updates);
@@ -30,13 +30,13 @@ public sealed class TimeTests
         using Harness h = new();
         Probe p = h.Object().AddComponent(new Probe(new List<string>()) { Quiet = true });
         h.Host.Time.TimeScale = 3f;
-        h.Step(0.1f);
+        h.StepFrame(0.1f);
         Assert.Equal(5, p.FixedUpdates);
 
         h.Host.Time.TimeScale = 1f;
-        h.Step(0.01f);
+        h.StepFrame(0.01f);
         Assert.Equal(5, p.FixedUpdates);
-        h.Step(0.01f);
+        h.StepFrame(0.01f);
         Assert.Equal(6, p.FixedUpdates);
     }
 
@@ -45,18 +45,18 @@ public sealed class TimeTests
     {
         using Harness h = new();
         Probe p = h.Object().AddComponent(new Probe(new List<string>()) { Quiet = true });
-        h.Step(0.015f);
+        h.StepFrame(0.015f);
         Assert.Equal(0, p.FixedUpdates);
 
         h.Host.Time.TimeScale = 0;
-        h.Steps(10, 0.015f);
+        h.Step(10, 0.015f);
         Assert.Equal(0, p.FixedUpdates);
 
         // Without the pause, 0.015 s would have been waiting; it is gone, so one more frame is not enough.
         h.Host.Time.TimeScale = 1;
-        h.Step(0.015f);
+        h.StepFrame(0.015f);
         Assert.Equal(0, p.FixedUpdates);
-        h.Step(0.015f);
+        h.StepFrame(0.015f);
         Assert.Equal(1, p.FixedUpdates);
     }
 
@@ -70,7 +70,7 @@ public sealed class TimeTests
         using Harness h = new();
         h.Host.Time.TimeScale = scale;
 
-        h.Step(dt);
+        h.StepFrame(dt);
 
         Assert.Equal(unscaled, h.Host.Time.UnscaledDeltaTime);
         Assert.Equal(scaled, h.Host.Time.DeltaTime, 6);
@@ -97,7 +97,7 @@ public sealed class TimeTests
         p.OnFixed = _ => inFixed.Add(h.Host.Time.InFixedStep);
         p.OnUpdate = _ => inUpdate.Add(h.Host.Time.InFixedStep);
 
-        h.Steps(3, 0.02f);
+        h.Step(3, 0.02f);
 
         Assert.Equal([true, true, true], inFixed);
         Assert.Equal([false, false, false], inUpdate);
@@ -108,7 +108,7 @@ public sealed class TimeTests
     {
         using Harness h = new();
         h.Host.Time.TimeScale = 0.5f;
-        h.Steps(2, 0.04f);
+        h.Step(2, 0.04f);
 
         GameTime time = h.Host.Time;
         Assert.Equal(0.02f, time.DeltaTime, 6);
@@ -137,7 +137,7 @@ public sealed class TimeTests
         static (int, float, int) Run()
         {
             using Harness h = new(seed: 42);
-            h.Steps(3);
+            h.Step(3);
             return (h.Host.Rng.Range(0, 1000), h.Host.Rng.Range(-5f, 5f), h.Host.TickCount);
         }
 

@@ -97,11 +97,11 @@ public sealed class TweenTests
         h.Host.Tweens.MoveX(back, 10f, 0.2f).SetEase(Ease.OutBack);
         float maxBack = 0;
 
-        h.Steps(5, 0.02f);
+        h.Step(5, 0.02f);
         Assert.Equal(5f, linear.Position.X, 4);
         for (int i = 0; i < 6; i++)
         {
-            h.Step(0.02f);
+            h.StepFrame(0.02f);
             maxBack = MathF.Max(maxBack, back.Position.X);
         }
 
@@ -129,7 +129,7 @@ public sealed class TweenTests
             });
         });
 
-        h.Steps(40);
+        h.Step(40);
 
         Assert.Equal(1, firstDone);
         Assert.Equal(1, secondDone);
@@ -145,12 +145,12 @@ public sealed class TweenTests
         Transform t = h.Object().Transform;
         int done = 0;
         Tween tw = h.Host.Tweens.MoveY(t, 10f, 1f).SetEase(Ease.Linear).OnComplete(() => done++);
-        h.Steps(4, 0.05f);
+        h.Step(4, 0.05f);
         float y = t.Position.Y;
 
         tw.Kill();
         Assert.False(h.Host.Tweens.IsTweening(t));
-        h.Steps(30, 0.05f);
+        h.Step(30, 0.05f);
 
         Assert.Equal(0, done);
         Assert.Equal(y, t.Position.Y);
@@ -165,11 +165,11 @@ public sealed class TweenTests
         Transform t = h.Object().Transform;
         int done = 0;
         Tween tw = h.Host.Tweens.MoveY(t, 10f, 1f).OnComplete(() => done++);
-        h.Steps(2);
+        h.Step(2);
 
         tw.Kill(complete: true);
         tw.Kill(complete: true);
-        h.Steps(100);
+        h.Step(100);
 
         Assert.Equal(1, done);
         Assert.Equal(10f, t.Position.Y);
@@ -190,7 +190,7 @@ public sealed class TweenTests
         Assert.Equal(2, aDone);
         Assert.Equal(new Vector3(2f), a.LocalScale);
         Assert.True(h.Host.Tweens.IsTweening(b));
-        h.Steps(10);
+        h.Step(10);
         Assert.Equal(1f, b.Position.X);
     }
 
@@ -206,7 +206,7 @@ public sealed class TweenTests
         h.Host.Tweens.Scale(dialog, 1f, 0.12f).SetEase(Ease.InBounce).SetRealtime().OnComplete(() => popped = true);
         h.Host.Tweens.MoveY(ball, 5f, 0.12f);
 
-        h.Steps(9);
+        h.Step(9);
 
         Assert.True(popped);
         Assert.Equal(Vector3.One, dialog.LocalScale);
@@ -226,7 +226,7 @@ public sealed class TweenTests
         int callsBefore = setterCalls;
 
         GameObject.Destroy(go);
-        h.Steps(20);
+        h.Step(20);
 
         Assert.Equal(0, done);
         Assert.Equal(callsBefore + 1, setterCalls); // the frame of the Destroy call still runs
@@ -242,12 +242,12 @@ public sealed class TweenTests
         int firstDone = 0, firstSetter = 0, secondDone = 0;
         Tween first = h.Host.Tweens.Float(0, 1, 0.05f, _ => firstSetter++).SetEase(Ease.InBounce).SetRealtime().OnComplete(() => firstDone++);
         int firstId = first.Id;
-        h.Steps(5);
+        h.Step(5);
         Assert.False(first.IsActive);
         int setterCalls = firstSetter;
 
         Tween second = h.Host.Tweens.MoveX(t, 3f, 0.05f).OnComplete(() => secondDone++);
-        h.Steps(5);
+        h.Step(5);
 
         Assert.Same(first, second);
         Assert.NotEqual(firstId, second.Id);
@@ -267,7 +267,7 @@ public sealed class TweenTests
         h.Host.Tweens.Float(0, 1, 0.02f, static _ => { }).OnComplete(static () => throw new InvalidOperationException("completion failed"));
         h.Host.Tweens.MoveX(t, 2f, 0.1f);
 
-        h.Steps(10);
+        h.Step(10);
 
         Assert.Equal("completion failed", Assert.Single(h.Exceptions).Error.Message);
         Assert.Equal(2f, t.Position.X);
@@ -301,7 +301,7 @@ public sealed class TweenTests
         Vector3 start = child.Position;
 
         h.Host.Tweens.MoveY(child, -4f, 0.1f);
-        h.Steps(10);
+        h.Step(10);
 
         Assert.Equal(-4f, child.Position.Y, 4);
         Assert.Equal(start.X, child.Position.X, 4);

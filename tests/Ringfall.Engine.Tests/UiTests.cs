@@ -617,18 +617,18 @@ public sealed class PauseTests
             }
         }
         h.Runner("tower").StartRoutine(Turning());
-        h.Steps(10);
+        h.Step(10);
         int before = steps;
 
         h.Host.App.SetFocus(false);
-        h.Steps(30);
+        h.Step(30);
 
         Assert.True(h.Host.Pause.IsPaused);
         Assert.Equal(0f, h.Host.Time.TimeScale);
         Assert.Equal(before, steps);
 
         h.Host.App.SetFocus(true);
-        h.Steps(10);
+        h.Step(10);
 
         Assert.False(h.Host.Pause.IsPaused);
         Assert.Equal(0.5f, h.Host.Time.TimeScale);

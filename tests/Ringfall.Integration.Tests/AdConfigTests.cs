@@ -70,9 +70,9 @@ public sealed class AdConfigTests
     {
         using MakerServerRun server = MakerServerRun.Start();
         using GameRun game = new(server.BaseUrl);
-        string stored = Path.Combine(game.DataDir, OwnAdPolyCfg.ownPolyCfgFileName + ".json");
+        string stored = Path.Combine(game.DataDir!, OwnAdPolyCfg.ownPolyCfgFileName + ".json");
 
-        Assert.True(game.StepUntil(() => game.Lines.Contains("ownPolyCfg is update !!!")), "the configuration never arrived");
+        Assert.True(game.WaitUntil(() => game.Lines.Contains("ownPolyCfg is update !!!")), "the configuration never arrived");
 
         // The reply is written as received (the server sends the file as the operator wrote it), plus the one
         // line terminator every stored text file ends with.

@@ -25,7 +25,7 @@ public sealed class AdLoopTests
         // starts once a rewarded video of the revive networks and an interstitial are in (the sample's
         // AudienceNetwork never fills), so a loaded machine cannot shift which run sees one.
         game.PlayerActive = false;
-        Assert.True(game.StepUntil(() =>
+        Assert.True(game.WaitUntil(() =>
             AnyReady(static (a, n) => a.IsRewardedReady(n, AdPlacement.Default), AdNetwork.AdMob, AdNetwork.Vungle)
             && AnyReady(static (a, n) => a.IsInterstitialReady(n, AdPlacement.Default), AdNetwork.AdMob, AdNetwork.Vungle, AdNetwork.IronSource)),
             "no rewarded video and interstitial loaded from the server");
@@ -34,7 +34,7 @@ public sealed class AdLoopTests
         int counted = 0;
         int? countedAtInterstitial = null;
         bool panelUp = false, revivedInRun = false, sawVideo = false;
-        bool done = game.StepUntil(() =>
+        bool done = game.WaitUntil(() =>
         {
             if (game.Session.Autoplayer is Autoplayer auto) auto.SlipChance = 1; // every run is lost
             GameController? gc = GameController.Instacne;
@@ -59,7 +59,7 @@ public sealed class AdLoopTests
         // The server saw the game's requests: rewarded and interstitial creatives filled for the game's units.
         double rewardedFills = server.AdRequests("AdMob", "rewarded", "fill") + server.AdRequests("Vungle", "rewarded", "fill");
         Assert.True(rewardedFills >= 1, "the server filled no rewarded video");
-        string events = File.ReadAllText(Path.Combine(game.DataDir, AnalyticsLog.FileName));
+        string events = File.ReadAllText(Path.Combine(game.DataDir!, AnalyticsLog.FileName));
         Assert.Contains("AdReLive", events);
         Assert.Contains("Weight_Inter_Result", events);
         Assert.Empty(server.Failures);

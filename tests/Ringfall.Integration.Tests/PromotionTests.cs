@@ -25,21 +25,21 @@ public sealed class PromotionTests
         Opener opener = new();
         game.Host.App.UrlOpener = opener;
 
-        Assert.True(game.StepUntil(() => OwnAdNetCfg.Instance.ownAdCfg is { Count: > 0 }), "the promotion list never arrived");
+        Assert.True(game.WaitUntil(() => OwnAdNetCfg.Instance.ownAdCfg is { Count: > 0 }), "the promotion list never arrived");
         List<OwnAdCfg> list = OwnAdNetCfg.Instance.ownAdCfg!;
         // The five sample games; the game itself is never among them.
         Assert.Equal(5, list.Count);
         Assert.DoesNotContain(list, c => c.packageName == MakerServerRun.Package);
         Assert.All(list, c => Assert.StartsWith(server.BaseUrl + "/img/", c.gifLink));
         // The reply is kept on the device a frame or two later (the list is handled over a few frames).
-        Assert.True(game.StepUntil(() => File.Exists(Path.Combine(game.DataDir, OwnAdNetCfg.StoredName + ".json"))), "no stored copy of the list");
+        Assert.True(game.WaitUntil(() => File.Exists(Path.Combine(game.DataDir!, OwnAdNetCfg.StoredName + ".json"))), "no stored copy of the list");
 
-        Assert.True(game.StepUntil(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == list.Count),
+        Assert.True(game.WaitUntil(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == list.Count),
             $"not every GIF was decoded: {BestGifCache.Instance.GetCacheCount()} of {list.Count}");
         // Each GIF is on the device under the name the server gave it, byte for byte what the server serves.
         foreach (OwnAdCfg c in list)
         {
-            string file = Path.Combine(game.DataDir, LastSegment(c.gifLink!));
+            string file = Path.Combine(game.DataDir!, LastSegment(c.gifLink!));
             Assert.True(File.Exists(file), $"{file} was not downloaded");
             (System.Net.HttpStatusCode status, byte[] served) = server.Get(c.gifLink!);
             Assert.Equal(System.Net.HttpStatusCode.OK, status);
@@ -48,7 +48,7 @@ public sealed class PromotionTests
 
         OwnAdShow show = OwnAdShow.Instance!;
         Assert.True(show.canvas!.Enabled, "the banner is not shown on the start screen");
-        Assert.True(game.StepUntil(() => show.gifGroup!.Alpha == 1 && show.bestGifObj!.m_RawImage!.Texture is not null), "the banner never became visible");
+        Assert.True(game.WaitUntil(() => show.gifGroup!.Alpha == 1 && show.bestGifObj!.m_RawImage!.Texture is not null), "the banner never became visible");
         Image frame = show.bestGifObj!.m_RawImage!;
         Assert.True(frame.Enabled);
         Assert.True(frame.Texture!.Streaming);
@@ -57,7 +57,7 @@ public sealed class PromotionTests
         // Playing: the frames of one GIF follow each other in its texture (a new GIF may take over meanwhile).
         Texture2D? playing = null;
         int version = 0, advances = 0;
-        Assert.True(game.StepUntil(() =>
+        Assert.True(game.WaitUntil(() =>
         {
             Texture2D? now = frame.Texture;
             if (now != playing)
@@ -73,9 +73,9 @@ public sealed class PromotionTests
         string? first = GIFPlay.curPlayGifUrl;
         OwnAdCfg shown = list.Single(c => c.gifLink == first);
         Assert.Equal(shown.appName, show.txtGameName!.Content);
-        Assert.True(game.StepUntil(() => GIFPlay.curPlayGifUrl != first), "the banner never moved on to the next game");
+        Assert.True(game.WaitUntil(() => GIFPlay.curPlayGifUrl != first), "the banner never moved on to the next game");
         OwnAdCfg next = list.Single(c => c.gifLink == GIFPlay.curPlayGifUrl);
-        Assert.True(game.StepUntil(() => show.txtGameName.Content == next.appName));
+        Assert.True(game.WaitUntil(() => show.txtGameName.Content == next.appName));
 
         // A tap opens the game's page on our server, which answers with it.
         show.gifModule!.GetComponent<Button>()!.Click();

@@ -41,14 +41,14 @@ public sealed class RankingTests
             o.Autoplay = true;
             o.Levels = 3;
         });
-        Assert.True(game.StepUntil(() => game.Session.Finished), "the autoplayer did not finish its attempts");
+        Assert.True(game.WaitUntil(() => game.Session.Finished), "the autoplayer did not finish its attempts");
         // The panel opens on the start screen of the next attempt, as a player opens it.
-        Assert.True(game.StepUntil(() => GameController.Instacne?.uiController is not null && !(SceneLoader.Instance?.IsLoading ?? false)));
+        Assert.True(game.WaitUntil(() => GameController.Instacne?.uiController is not null && !(SceneLoader.Instance?.IsLoading ?? false)));
         UserInfo me = UserData.Instance.SelfData;
         Assert.True(me.Level >= 1);
 
         RankingPanel panel = OpenPanel(game);
-        Assert.True(game.StepUntil(() => panel.ranking?.list is { Count: 6 } && Rows(panel).Length == 6), "the panel never listed the server's rows");
+        Assert.True(game.WaitUntil(() => panel.ranking?.list is { Count: 6 } && Rows(panel).Length == 6), "the panel never listed the server's rows");
 
         // The server has the player's level and the game's default name; the panel lists the server's rows.
         LeaderboardRow mine = Assert.IsType<LeaderboardRow>(Mine(server, me.UserId));
@@ -70,26 +70,26 @@ public sealed class RankingTests
         foreach (char c in "Ringo_42")
         {
             game.Host.Input.TypeChar(c);
-            game.Frame();
+            game.Step();
         }
         game.Host.Input.SetKey(Key.Enter, true);
-        game.Frame();
+        game.Step();
         game.Host.Input.SetKey(Key.Enter, false);
-        game.Frame();
+        game.Step();
         Assert.Equal("Ringo_42", me.Name);
         Assert.False(panel.iptNamePanel.ActiveSelf);
         Assert.False(panel.IptNameIco.ActiveSelf);
-        game.Steps(30);
+        game.Step(30);
         // Within the refresh span nothing is sent again: the server still has the old name.
         Assert.Equal(UserData.DefaultName(me.UserId), Mine(server, me.UserId)!.Name);
 
         // After the span the next opening posts it, and the server's board and the panel both show it.
         panel.OnClickBack();
-        game.Frame();
+        game.Step();
         game.Clock.Advance(TimeSpan.FromSeconds(RankingData.refreshFrequencySecond + 1));
         panel = OpenPanel(game);
-        Assert.True(game.StepUntil(() => Mine(server, me.UserId)?.Name == "Ringo_42"), "the chosen name never reached the server");
-        Assert.True(game.StepUntil(() => Rows(panel).Any(r => r.Info!.userId == me.UserId && r.tetName.Content == "Ringo_42")),
+        Assert.True(game.WaitUntil(() => Mine(server, me.UserId)?.Name == "Ringo_42"), "the chosen name never reached the server");
+        Assert.True(game.WaitUntil(() => Rows(panel).Any(r => r.Info!.userId == me.UserId && r.tetName.Content == "Ringo_42")),
             "the panel does not show the chosen name");
         Assert.Empty(server.Failures);
     }

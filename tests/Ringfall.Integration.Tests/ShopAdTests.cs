@@ -15,18 +15,18 @@ public sealed class ShopAdTests
         using MakerServerRun server = MakerServerRun.Start();
         using GameRun game = new(server.BaseUrl);
         Host host = game.Host;
-        Assert.True(game.StepUntil(() => Ads?.VisibleBanner is not null && RewardedReady && GameController.Instacne is not null),
+        Assert.True(game.WaitUntil(() => Ads?.VisibleBanner is not null && RewardedReady && GameController.Instacne is not null),
             "no banner and rewarded video came from the server");
         string bannerId = Ads!.VisibleBanner!.Value.Creative.Id;
 
         UIController ui = GameController.Instacne!.uiController;
         ui.ClickOpenModelShopPanel();
         ModelShopPanel shop = ui.ModelShopPanel!.GetComponent<ModelShopPanel>()!;
-        game.Steps(2);
+        game.Step(2);
         Assert.True(ModelShopPanel.IsOpen);
         Assert.Null(Ads.VisibleBanner);
         // The banner's retries every 2 s keep it hidden while the shop stays open.
-        game.Steps(300);
+        game.Step(300);
         Assert.Null(Ads.VisibleBanner);
 
         // A locked video model offers its video; watched to the end, the model is the player's for its hours.
@@ -34,11 +34,11 @@ public sealed class ShopAdTests
         PlayerName model = item.cfg!.PlayerId;
         Assert.False(item.isCurCanUse);
         item.btnPlayAD.Click();
-        Assert.True(game.StepUntil(() => host.Ui.Windows.Top is RewardedAdWindow), "no rewarded video opened");
+        Assert.True(game.WaitUntil(() => host.Ui.Windows.Top is RewardedAdWindow), "no rewarded video opened");
         RewardedAdWindow video = (RewardedAdWindow)host.Ui.Windows.Top!;
-        Assert.True(game.StepUntil(() => video.Earned), "the video's countdown did not run out");
+        Assert.True(game.WaitUntil(() => video.Earned), "the video's countdown did not run out");
         video.ClickClose();
-        Assert.True(game.StepUntil(() => host.Ui.Windows.Top is ModelShopPanel), "the shop is not back on top");
+        Assert.True(game.WaitUntil(() => host.Ui.Windows.Top is ModelShopPanel), "the shop is not back on top");
         Assert.True(item.isCurCanUse, $"{model} was not unlocked by the video");
         // Its hours run: the span of the model is running and its countdown shows.
         Assert.True(item.isShowTime);
@@ -46,7 +46,7 @@ public sealed class ShopAdTests
 
         // The shop closes and the banner comes back.
         shop.ClickBack();
-        Assert.True(game.StepUntil(() => Ads.VisibleBanner is not null, maxFrames: 600), "the banner did not come back");
+        Assert.True(game.WaitUntil(() => Ads.VisibleBanner is not null, maxFrames: 600), "the banner did not come back");
         Assert.False(ModelShopPanel.IsOpen);
         Assert.NotEmpty(bannerId);
         Assert.True(server.AdRequests("AdMob", "rewarded", "fill") + server.AdRequests("Vungle", "rewarded", "fill") >= 1);

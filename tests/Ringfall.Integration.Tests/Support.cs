@@ -1,43 +1,14 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Time.Testing;
 
 using Ringfall.Engine;
 using Ringfall.Server;
 using Ringfall.Server.Leaderboard;
 
 namespace Ringfall.Integration.Tests;
-
-/// <summary>A folder under the system's temporary folder, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder(string kind)
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ringfall-integration", kind + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still closing; the system cleans its temporary folder.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-}
 
 internal static class Loopback
 {
@@ -153,79 +124,57 @@ internal sealed class MakerServerRun : IDisposable
 }
 
 /// <summary>
-/// The whole game, headless, pointed at a server as <c>--server URL</c> points it, on a fake clock that moves
-/// only when a test moves it (so no time-out fires because the machine is slow). Frames are stepped by hand;
+/// The whole game, headless, pointed at a server as <c>--server URL</c> points it, on the shared fixture's fake
+/// clock, which moves only when a test moves it (so no time-out fires because the machine is slow). The host is
+/// the one the game's own start-up makes. Frames are stepped by hand, with the autoplayer's input before each;
 /// every wait is for an outcome, within a wall-time budget.
 /// </summary>
-internal sealed class GameRun : IDisposable
+internal sealed class GameRun : HostFixture
 {
     /// <summary>Longest wall time any one wait of these tests may take, however loaded the machine is.</summary>
     public static readonly TimeSpan Budget = TimeSpan.FromSeconds(120);
 
-    private readonly TempFolder _data = new("game");
-    private readonly ConcurrentQueue<(Engine.LogLevel Level, string Text)> _lines = new();
-
-    public GameRun(string serverUrl, Action<LaunchOptions>? configure = null)
+    public GameRun(string serverUrl, Action<LaunchOptions>? configure = null) : this(new SessionSlot(serverUrl, configure))
     {
-        LaunchOptions options = new() { Headless = true, Seed = 3, DataDir = _data.Path, Server = serverUrl };
-        configure?.Invoke(options);
-        Log log = new() { WriteToStandardError = false };
-        log.Logged += (level, text) => _lines.Enqueue((level, text));
-        Session = GameSession.Start(options, log, Clock);
-        Session.Host.ComponentException += (e, where) => _exceptions.Enqueue($"{where}: {e}");
     }
 
-    private readonly ConcurrentQueue<string> _exceptions = new();
-
-    /// <summary>Exceptions that escaped a component, routine or queued action (the frame went on).</summary>
-    public IReadOnlyList<string> Exceptions => [.. _exceptions];
-
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2025, 5, 1, 9, 0, 0, TimeSpan.Zero));
+    private GameRun(SessionSlot slot)
+        : base(new HostFixtureOptions
+        {
+            Files = true,
+            Seed = 3,
+            Start = new DateTimeOffset(2025, 5, 1, 9, 0, 0, TimeSpan.Zero),
+            WaitBudget = Budget,
+            FramesPerPause = 4,
+        }, slot.Start)
+    {
+        Session = slot.Session!;
+    }
 
     public GameSession Session { get; }
-
-    public Engine.Host Host => Session.Host;
-
-    public string DataDir => _data.Path;
-
-    public IEnumerable<string> Lines => _lines.Select(static l => l.Text);
-
-    public IEnumerable<string> Errors => _lines.Where(static l => l.Level == Engine.LogLevel.Error).Select(static l => l.Text);
 
     /// <summary>Whether the autoplayer writes input this frame (a test may hold it back until the ads are in).</summary>
     public bool PlayerActive { get; set; } = true;
 
-    /// <summary>One frame of 1/60 s, as the headless runner steps it.</summary>
-    public void Frame()
+    /// <summary>One frame as the headless runner steps it: the autoplayer's input, the frame, the sounds dropped.</summary>
+    public override void StepFrame(float dt = Frame, Action? draw = null)
     {
         if (PlayerActive) Session.BeforeFrame();
-        Host.Step(1f / 60f);
+        Host.Step(dt, draw);
         Host.Audio.ClearPending();
     }
 
-    /// <summary>Steps frames until the condition holds; false when the wall-time budget ran out first.</summary>
-    public bool StepUntil(Func<bool> condition, TimeSpan? budget = null, int maxFrames = int.MaxValue)
+    /// <summary>Starts the game the way the program does, on the fixture's clock, log and data folder.</summary>
+    private sealed class SessionSlot(string serverUrl, Action<LaunchOptions>? configure)
     {
-        Stopwatch wall = Stopwatch.StartNew();
-        TimeSpan limit = budget ?? Budget;
-        for (int frame = 0; !condition(); frame++)
+        public GameSession? Session { get; private set; }
+
+        public Engine.Host Start(Engine.HostOptions host)
         {
-            if (wall.Elapsed > limit || frame >= maxFrames) return false;
-            Frame();
-            // The network and the decoders run in wall time on other threads: give them some of it.
-            if ((frame & 3) == 0) Thread.Sleep(1);
+            LaunchOptions options = new() { Headless = true, Seed = host.Seed, DataDir = host.DataPath, Server = serverUrl };
+            configure?.Invoke(options);
+            Session = GameSession.Start(options, host.Log, host.Clock);
+            return Session.Host;
         }
-        return true;
-    }
-
-    public void Steps(int frames)
-    {
-        for (int i = 0; i < frames; i++) Frame();
-    }
-
-    public void Dispose()
-    {
-        Session.Dispose();
-        _data.Dispose();
     }
 }

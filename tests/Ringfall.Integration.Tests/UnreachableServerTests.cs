@@ -71,9 +71,9 @@ public sealed partial class UnreachableServerTests
         });
         Assert.Null(MakerServerReachability.Current);
         Assert.False(game.Host.App.InternetReachable);
-        Assert.True(game.StepUntil(() => game.Session.Finished));
+        Assert.True(game.WaitUntil(() => game.Session.Finished));
         game.Clock.Advance(TimeSpan.FromMinutes(5));
-        game.Steps(60);
+        game.Step(60);
 
         Assert.False(game.Host.App.InternetReachable);
         Assert.Equal(0, server.Accepted);
@@ -89,15 +89,15 @@ public sealed partial class UnreachableServerTests
 
         // The start-up check is on its way and nothing waits for it: frames run, and until an answer or a
         // time-out the game counts the server as there.
-        Assert.True(game.StepUntil(() => server.Accepted > 0), "the start-up check never reached the port");
-        game.Steps(120);
+        Assert.True(game.WaitUntil(() => server.Accepted > 0), "the start-up check never reached the port");
+        game.Step(120);
         Assert.True(reach.ProbeInFlight);
         Assert.True(game.Host.App.InternetReachable);
         Assert.True(GameController.Instacne is not null, "the game scene is not up");
 
         game.Clock.Advance(MakerServerReachability.ProbeTimeout);
-        Assert.True(game.StepUntil(() => !game.Host.App.InternetReachable), "the check's time-out did not count");
-        Assert.True(game.StepUntil(() => !reach.ProbeInFlight));
+        Assert.True(game.WaitUntil(() => !game.Host.App.InternetReachable), "the check's time-out did not count");
+        Assert.True(game.WaitUntil(() => !reach.ProbeInFlight));
         Assert.True(reach.Probing);
         Assert.Empty(game.Exceptions);
     }
@@ -115,9 +115,9 @@ public sealed partial class UnreachableServerTests
         MakerServerReachability reach = MakerServerReachability.Current!;
         Assert.NotNull(reach);
 
-        Assert.True(game.StepUntil(() => !host.App.InternetReachable), "the refused start-up check did not turn the network off");
+        Assert.True(game.WaitUntil(() => !host.App.InternetReachable), "the refused start-up check did not turn the network off");
         bool fullScreenAd = false;
-        Assert.True(game.StepUntil(() =>
+        Assert.True(game.WaitUntil(() =>
         {
             if (game.Session.Autoplayer is Autoplayer auto) auto.SlipChance = 0.5f; // some runs are lost too
             fullScreenAd |= host.Ui.Windows.Top is FullScreenAdWindow;
@@ -134,26 +134,26 @@ public sealed partial class UnreachableServerTests
         // The fall-backs: the built-in ad configuration, no stored copies from a server, no promotion.
         VxPolymer builtIn = JsonFileManager.FromJson<VxPolymer>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Cfg", "VxPolymerCfg.json")))!;
         Assert.Equal(builtIn.versionDesc, OwnAdPolyCfg.Instance.Current?.versionDesc);
-        Assert.False(File.Exists(Path.Combine(game.DataDir, OwnAdPolyCfg.ownPolyCfgFileName + ".json")));
-        Assert.False(File.Exists(Path.Combine(game.DataDir, OwnAdNetCfg.StoredName + ".json")));
+        Assert.False(File.Exists(Path.Combine(game.DataDir!, OwnAdPolyCfg.ownPolyCfgFileName + ".json")));
+        Assert.False(File.Exists(Path.Combine(game.DataDir!, OwnAdNetCfg.StoredName + ".json")));
         Assert.Equal(0, BestGifCache.Instance.GetCacheCount());
 
         // The ranking panel opens and says the leaderboard is not there, and closes again.
-        Assert.True(game.StepUntil(() => GameController.Instacne?.uiController is not null && !(SceneLoader.Instance?.IsLoading ?? false)));
+        Assert.True(game.WaitUntil(() => GameController.Instacne?.uiController is not null && !(SceneLoader.Instance?.IsLoading ?? false)));
         UIController ui = GameController.Instacne!.uiController;
         ui.ClickOpenRankingPanel();
         RankingPanel panel = ui.RankingPanel!.GetComponent<RankingPanel>()!;
-        game.Steps(10);
+        game.Step(10);
         Assert.True(panel.txtEmpty!.GameObject.ActiveSelf);
         Assert.Equal(RankingPanel.EmptyText, panel.txtEmpty.Content);
         panel.OnClickBack();
-        game.Steps(5);
+        game.Step(5);
         Assert.False(panel.GameObject.ActiveSelf);
         Assert.Single(game.Lines, l => l.Contains("does not answer", StringComparison.Ordinal));
 
         // Our server starts on that port: the next check, after its pause on the game's clock, finds it.
         using MakerServerRun server = MakerServerRun.Start(port);
-        Assert.True(game.StepUntil(() =>
+        Assert.True(game.WaitUntil(() =>
         {
             if (!host.App.InternetReachable && !reach.ProbeInFlight) game.Clock.Advance(reach.NextPause);
             return host.App.InternetReachable;
@@ -161,7 +161,7 @@ public sealed partial class UnreachableServerTests
         Assert.Single(game.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
 
         // From then on the game's requests reach it again: the ads platform's next loads are answered.
-        Assert.True(game.StepUntil(() => server.AdRequests("AdMob", "banner", "fill") + server.AdRequests("AdMob", "interstitial", "fill")
+        Assert.True(game.WaitUntil(() => server.AdRequests("AdMob", "banner", "fill") + server.AdRequests("AdMob", "interstitial", "fill")
             + server.AdRequests("AdMob", "rewarded", "fill") + server.AdRequests("Vungle", "rewarded", "fill") > 0), "no ad request reached the server");
         Assert.Empty(game.Exceptions);
         Assert.Empty(server.Failures);

@@ -2,57 +2,10 @@ using System.Numerics;
 
 namespace Ringfall.Engine.Tests;
 
-/// <summary>
-/// A headless host with a silent, captured log and a record of every component exception, stepped by hand.
-/// </summary>
-internal sealed class Harness : IDisposable
+/// <summary>The shared headless host with the engine tests' own helpers: bare objects, routine owners and taps.</summary>
+internal sealed class Harness(string? dataPath = null, TimeProvider? clock = null, int width = 540, int height = 960, int? seed = 1)
+    : HostFixture(new HostFixtureOptions { DataDir = dataPath, Clock = clock, Width = width, Height = height, Seed = seed })
 {
-    public const float Frame = 1f / 60f;
-
-    public Harness(string? dataPath = null, TimeProvider? clock = null, int width = 540, int height = 960, int? seed = 1)
-    {
-        Log = new Log { WriteToStandardError = false };
-        Log.Logged += (level, message) => Lines.Add((level, message));
-        Host = new Host(new HostOptions
-        {
-            DataPath = dataPath,
-            Clock = clock ?? TimeProvider.System,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Seed = seed,
-            Log = Log,
-        });
-        Host.ComponentException += (e, where) => Exceptions.Add((e, where));
-    }
-
-    public Host Host { get; }
-    public Log Log { get; }
-    public List<(LogLevel Level, string Message)> Lines { get; } = new();
-    public List<(Exception Error, string Where)> Exceptions { get; } = new();
-
-    public IEnumerable<string> Errors => Lines.Where(static l => l.Level == LogLevel.Error).Select(static l => l.Message);
-    public IEnumerable<string> Warnings => Lines.Where(static l => l.Level == LogLevel.Warning).Select(static l => l.Message);
-
-    public int FrameCount => Host.Time.FrameCount;
-
-    public void Step(float dt = Frame, Action? draw = null) => Host.Step(dt, draw);
-
-    public void Steps(int frames, float dt = Frame)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(dt);
-    }
-
-    /// <summary>Steps until the condition holds; fails the test after <paramref name="maxFrames"/>.</summary>
-    public int StepUntil(Func<bool> condition, int maxFrames = 600, float dt = Frame)
-    {
-        for (int i = 1; i <= maxFrames; i++)
-        {
-            Host.Step(dt);
-            if (condition()) return i;
-        }
-        throw new Xunit.Sdk.XunitException($"Condition not reached within {maxFrames} frames.");
-    }
-
     public GameObject Object(string name = "obj", Transform? parent = null)
     {
         GameObject go = new(name, Host);
@@ -74,13 +27,6 @@ internal sealed class Harness : IDisposable
         Step();
         Release(at);
         Step();
-    }
-
-    /// <summary>Ends the host and waits until its settings are on disk, as the game does at exit.</summary>
-    public void Dispose()
-    {
-        Host.Dispose();
-        Host.Prefs.Flush();
     }
 }
 
@@ -143,23 +89,4 @@ internal sealed class Thrower(string callback) : Behaviour
     protected internal override void FixedUpdate() => Maybe("FixedUpdate");
     protected internal override void OnDisable() => Maybe("OnDisable");
     protected internal override void OnDestroy() => Maybe("OnDestroy");
-}
-
-/// <summary>A temporary data folder, deleted with its contents on dispose.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ringfall-engine-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
 }

@@ -218,7 +218,7 @@ public class AdDisplayerTests
 
         // A second request while it plays: refused, without an event.
         Assert.False(w.Displayer.ShowWeightRewardAD(AdPlacement.Skin));
-        Assert.Contains(w.Test.Logs, l => l.Line == "isAd reward playing");
+        Assert.Contains(w.Logs, l => l.Text == "isAd reward playing");
         Assert.Single(w.Labels(AdDisplayer.RewardResultEvent));
 
         w.Platform.Complete();
@@ -303,6 +303,6 @@ public class AdDisplayerTests
         Assert.Equal(["i1", "i3"], admob.TakeLast(2));
         Assert.Equal("i2", AdDisplayer.GetIntCoutom(AdNetwork.Vungle)![^1]);
         Assert.Null(AdDisplayer.GetReWardCoutom(AdNetwork.Vungle));
-        Assert.Contains(w.Test.Errors, e => e.Contains("'Nope'", StringComparison.Ordinal));
+        Assert.Contains(w.Errors, e => e.Contains("'Nope'", StringComparison.Ordinal));
     }
 }

@@ -101,14 +101,12 @@ internal static class Configs
 /// A headless host with the ad display on a fake ads platform, analytics kept in memory and the maker's server
 /// switched off (the configuration is handed over by the test).
 /// </summary>
-internal sealed class AdWorld : IDisposable
+internal sealed class AdWorld : HostFixture
 {
-    private readonly TestHost _host;
-
     public AdWorld(bool network = true)
-    {
         // No built-in configuration: the test hands over each one itself.
-        _host = new TestHost(files: true, resources: [("Cfg/Empty.json", "{}")]);
+        : base(TestHost.Defaults with { Files = true, Resources = [("Cfg/Empty.json", "{}")] })
+    {
         MakerServer.Configure("http://127.0.0.1:9", offline: true);
         Host.App.InternetReachable = network;
         Analytics.UseSink(Sink);
@@ -119,8 +117,6 @@ internal sealed class AdWorld : IDisposable
         Step();
     }
 
-    public Host Host => _host.Host;
-    public TestHost Test => _host;
     public FakeAdsPlatform Platform { get; } = new();
     public RecordingSink Sink { get; } = new();
     public AdDisplayer Displayer { get; }
@@ -136,11 +132,7 @@ internal sealed class AdWorld : IDisposable
         return cfg;
     }
 
-    public void Step(int frames = 1) => _host.Step(frames);
-
-    public void Seconds(float seconds) => _host.Step((int)MathF.Round(seconds * 60));
-
-    public void Dispose() => _host.Dispose();
+    public void Seconds(float seconds) => Step((int)MathF.Round(seconds * 60));
 }
 
 /// <summary>Small images made by the test.</summary>
@@ -221,17 +213,3 @@ internal sealed class AdTestServer : IDisposable
 }
 
 /// <summary>Steps a host in real time until something holds (network answers arrive between frames).</summary>
-internal static class Waits
-{
-    public static bool StepUntil(TestHost host, Func<bool> condition, double seconds = 10)
-    {
-        Stopwatch sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-}

@@ -15,10 +15,12 @@ internal sealed class RecordingOpener : IUrlOpener
 }
 
 /// <summary>The ad display on the desktop ads platform, against a loopback maker's server.</summary>
-internal sealed class PlatformWorld : IDisposable
+internal sealed class PlatformWorld : HostFixture
 {
     public PlatformWorld(string config)
+        : base(TestHost.Defaults with { Files = true })
     {
+        Own(Server);
         MakerServer.Configure(Server.BaseUrl);
         Server.ServeConfig(config);
         Host.App.UrlOpener = Links;
@@ -29,24 +31,20 @@ internal sealed class PlatformWorld : IDisposable
     }
 
     public AdTestServer Server { get; } = new();
-    public TestHost Test { get; } = new(files: true);
-    public Host Host => Test.Host;
     public RecordingOpener Links { get; } = new();
     public RecordingSink Sink { get; } = new();
     public AdDisplayer Displayer { get; }
     public DesktopAdsPlatform Platform => (DesktopAdsPlatform)AdsPlatform.Current;
 
-    public bool StepUntil(Func<bool> condition, double seconds = 10) => Waits.StepUntil(Test, condition, seconds);
-
-    public void Seconds(float seconds) => Test.Step((int)MathF.Round(seconds * 60));
+    public void Seconds(float seconds) => Step((int)MathF.Round(seconds * 60));
 
     /// <summary>The back key pressed and released, as a player does.</summary>
     public void Escape()
     {
         Host.Input.SetKey(Key.Escape, true);
-        Test.Step();
+        Step();
         Host.Input.SetKey(Key.Escape, false);
-        Test.Step();
+        Step();
     }
 
     /// <summary>A tap on a UI object, at its centre on screen.</summary>
@@ -56,9 +54,9 @@ internal sealed class PlatformWorld : IDisposable
         Canvas canvas = target.Transform.Parent!.GameObject.GetComponentInChildren<Canvas>() ?? FindCanvas(target);
         Vector2 at = rt.GetDrawRect().Center * canvas.ScaleFactor;
         Host.Input.SetPointer(true, at);
-        Test.Step();
+        Step();
         Host.Input.SetPointer(false, at);
-        Test.Step();
+        Step();
     }
 
     private static Canvas FindCanvas(GameObject go)
@@ -68,12 +66,6 @@ internal sealed class PlatformWorld : IDisposable
             if (t.GameObject.GetComponent<Canvas>() is Canvas c) return c;
         }
         throw new InvalidOperationException("not on a canvas");
-    }
-
-    public void Dispose()
-    {
-        Test.Dispose();
-        Server.Dispose();
     }
 }
 
@@ -94,12 +86,12 @@ public class DesktopAdsPlatformTests
     {
         using PlatformWorld w = new(InterConfig("A", "B", "C"));
         w.Server.Answer("AdMob", "interstitial", unit => new Fill(unit == "C", Seconds: 2));
-        Assert.True(w.StepUntil(() => w.Platform.IsInterstitialReady(AdNetwork.AdMob, AdPlacement.Default)));
+        Assert.True(w.WaitUntil(() => w.Platform.IsInterstitialReady(AdNetwork.AdMob, AdPlacement.Default)));
         Assert.Equal(["A", "B", "C"], w.Server.Units("AdMob", "interstitial"));
         Assert.All(w.Server.CreativeRequests, r => Assert.Equal(Package, r.App));
 
         Assert.True(w.Displayer.ShowWeightInterstitialAd(false));
-        w.Test.Step();
+        w.Step();
         InterstitialAdWindow ad = Assert.IsType<InterstitialAdWindow>(w.Host.Ui.Windows.Top);
         Assert.True(w.Host.Pause.IsPaused);
         Assert.Equal(0, w.Host.Time.TimeScale);
@@ -124,7 +116,7 @@ public class DesktopAdsPlatformTests
         Assert.Single(w.Host.Audio.Pending);
 
         // A shown ad of a later id sends the client back to the first one.
-        Assert.True(w.StepUntil(() => w.Server.Units("AdMob", "interstitial").Count == 4));
+        Assert.True(w.WaitUntil(() => w.Server.Units("AdMob", "interstitial").Count == 4));
         Assert.Equal("A", w.Server.Units("AdMob", "interstitial")[^1]);
     }
 
@@ -133,13 +125,13 @@ public class DesktopAdsPlatformTests
     {
         using PlatformWorld w = new(RewardConfig());
         w.Server.Answer("AdMob", "rewarded", new Fill(true, Seconds: 3));
-        Assert.True(w.StepUntil(() => w.Displayer.CanShowWeightRewardAD()));
+        Assert.True(w.WaitUntil(() => w.Displayer.CanShowWeightRewardAD()));
         int revived = 0, skipped = 0;
         AdDisplayer.CompleteRewardedAdToRecoverLostGame += () => revived++;
         AdDisplayer.SkipRewardedAd += () => skipped++;
 
         Assert.True(w.Displayer.ShowWeightRewardAD(AdPlacement.Reborn));
-        w.Test.Step();
+        w.Step();
         RewardedAdWindow ad = Assert.IsType<RewardedAdWindow>(w.Host.Ui.Windows.Top);
         Assert.Equal("Reward in 3 s", ad.countdownText.Content);
         Assert.True(w.Host.Pause.IsPaused);
@@ -171,12 +163,12 @@ public class DesktopAdsPlatformTests
     {
         using PlatformWorld w = new(RewardConfig());
         w.Server.Answer("AdMob", "rewarded", new Fill(true, Seconds: 15));
-        Assert.True(w.StepUntil(() => w.Displayer.CanShowWeightRewardAD()));
+        Assert.True(w.WaitUntil(() => w.Displayer.CanShowWeightRewardAD()));
         int rewarded = 0, skipped = 0;
         AdDisplayer.CompleteRewardedAdToEarnReward += () => rewarded++;
         AdDisplayer.SkipRewardedAd += () => skipped++;
         Assert.True(w.Displayer.ShowWeightRewardAD(AdPlacement.Skin));
-        w.Test.Step();
+        w.Step();
         RewardedAdWindow ad = Assert.IsType<RewardedAdWindow>(w.Host.Ui.Windows.Top);
         w.Seconds(2);
         w.Tap(ad.closeButton.GameObject);
@@ -188,7 +180,7 @@ public class DesktopAdsPlatformTests
         Assert.Equal((0, 1), (rewarded, skipped));
         Assert.Null(w.Host.Ui.Windows.Top);
         // The client loads the next video.
-        Assert.True(w.StepUntil(() => w.Server.Units("AdMob", "rewarded").Count == 2));
+        Assert.True(w.WaitUntil(() => w.Server.Units("AdMob", "rewarded").Count == 2));
     }
 
     [Fact]
@@ -196,10 +188,10 @@ public class DesktopAdsPlatformTests
     {
         using PlatformWorld w = new(RewardConfig("IronSource"));
         w.Server.Answer("IronSource", "rewarded", new Fill(true, Seconds: 5, Click: "https://games.example/skyhop"));
-        Assert.True(w.StepUntil(() => w.Displayer.CanShowWeightRewardAD()));
+        Assert.True(w.WaitUntil(() => w.Displayer.CanShowWeightRewardAD()));
         Assert.Equal(["rf-ironsource-rewarded"], w.Server.Units("IronSource", "rewarded"));
         w.Displayer.ShowWeightRewardAD(AdPlacement.Skin);
-        w.Test.Step();
+        w.Step();
         RewardedAdWindow ad = Assert.IsType<RewardedAdWindow>(w.Host.Ui.Windows.Top);
         w.Tap(ad.creativeImage.GameObject);
         Assert.Equal(["https://games.example/skyhop"], w.Links.Opened);
@@ -234,10 +226,10 @@ public class DesktopAdsPlatformTests
         w.Server.Http.MapStatus("/img/wide.png", 200, Pngs.Make(2100, 4), "image/png");
         w.Server.Http.MapStatus("/img/heavy.png", 200, new byte[CreativeImageHandler.MaxImageBytes + 1], "image/png");
         w.Server.Answer("AdMob", "interstitial", unit => unit == "A" ? fill : new Fill(false));
-        Assert.True(w.StepUntil(() => w.Server.Units("AdMob", "interstitial").Contains("B")));
+        Assert.True(w.WaitUntil(() => w.Server.Units("AdMob", "interstitial").Contains("B")));
         Assert.False(w.Platform.IsInterstitialReady(AdNetwork.AdMob, AdPlacement.Default));
-        Assert.Contains(w.Test.Logs, l => l.Level == LogLevel.Warning && l.Line.Contains("'A' failed to load", StringComparison.Ordinal) && l.Line.Contains(reason, StringComparison.OrdinalIgnoreCase));
-        Assert.Empty(w.Test.Exceptions);
+        Assert.Contains(w.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("'A' failed to load", StringComparison.Ordinal) && l.Text.Contains(reason, StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(w.Exceptions);
     }
 
     [Fact]
@@ -245,11 +237,11 @@ public class DesktopAdsPlatformTests
     {
         using PlatformWorld w = new(InterConfig("A", "B"));
         w.Server.Http.MapStalled("/API/ads/AdMob/interstitial");
-        Assert.True(w.StepUntil(() => w.Server.Http.RequestCount("/API/ads/AdMob/interstitial") == 1));
+        Assert.True(w.WaitUntil(() => w.Server.Http.RequestCount("/API/ads/AdMob/interstitial") == 1));
         w.Seconds(1);
-        w.Test.Clock.Advance(AdWeb.TextTimeout + TimeSpan.FromSeconds(1));
-        Assert.True(w.StepUntil(() => w.Test.Logs.Any(l => l.Line.Contains("timeout", StringComparison.OrdinalIgnoreCase))));
-        Assert.True(w.StepUntil(() => w.Server.Http.RequestCount("/API/ads/AdMob/interstitial") == 2));
+        w.Clock.Advance(AdWeb.TextTimeout + TimeSpan.FromSeconds(1));
+        Assert.True(w.WaitUntil(() => w.Logs.Any(l => l.Text.Contains("timeout", StringComparison.OrdinalIgnoreCase))));
+        Assert.True(w.WaitUntil(() => w.Server.Http.RequestCount("/API/ads/AdMob/interstitial") == 2));
     }
 
     [Fact]
@@ -259,7 +251,7 @@ public class DesktopAdsPlatformTests
         using PlatformWorld w = new(config);
         w.Server.Answer("AdMob", "banner", new Fill(true, Seconds: 30, Click: "https://games.example/orbit"));
         static BannerStrip? Strip() => AdsPlatform.Peek() is DesktopAdsPlatform p ? p.Runner.Banner : null;
-        Assert.True(w.StepUntil(() => Strip()?.IsShowing == true));
+        Assert.True(w.WaitUntil(() => Strip()?.IsShowing == true));
         BannerStrip strip = Strip()!;
         Assert.Equal(64, strip.ShownTexture!.Width);
         Assert.Equal(["bn1"], w.Server.Units("AdMob", "banner"));
@@ -278,7 +270,7 @@ public class DesktopAdsPlatformTests
         w.Tap(strip.Strip.Transform.Find("Creative")!.GameObject);
         Assert.Equal(["https://games.example/orbit"], w.Links.Opened);
         // Back from the link, the client loads a fresh banner.
-        Assert.True(w.StepUntil(() => w.Server.Units("AdMob", "banner").Count == 2));
+        Assert.True(w.WaitUntil(() => w.Server.Units("AdMob", "banner").Count == 2));
         Assert.True(strip.IsShowing);
     }
 
@@ -288,10 +280,10 @@ public class DesktopAdsPlatformTests
         string config = Configs.Config(banner: Configs.Section(true, Configs.Flow("bn1", "Vungle", 1)));
         using PlatformWorld w = new(config);
         w.Server.Answer("Vungle", "banner", new Fill(true, Seconds: 10));
-        Assert.True(w.StepUntil(() => w.Server.Units("Vungle", "banner").Count == 1));
+        Assert.True(w.WaitUntil(() => w.Server.Units("Vungle", "banner").Count == 1));
         w.Seconds(4);
         Assert.Single(w.Server.Units("Vungle", "banner"));
         w.Seconds(10);
-        Assert.True(w.StepUntil(() => w.Server.Units("Vungle", "banner").Count == 2));
+        Assert.True(w.WaitUntil(() => w.Server.Units("Vungle", "banner").Count == 2));
     }
 }

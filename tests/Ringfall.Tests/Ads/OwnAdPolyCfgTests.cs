@@ -33,7 +33,7 @@ public sealed class OwnAdPolyCfgTests : IDisposable
     {
         bool done = false;
         OwnAdPolyCfg.Instance.LoadVxPoly(() => done = true);
-        return Waits.StepUntil(_host, () => done);
+        return _host.WaitUntil(() => done);
     }
 
     private static VxPolymer? Held => OwnAdPolyCfg.Instance.Current;
@@ -49,8 +49,8 @@ public sealed class OwnAdPolyCfgTests : IDisposable
         Assert.Equal((int)AdNetwork.Vungle, LocalData.GetData<int>(Const.PrefKeys.AdPlatformDefultSet));
         Assert.Equal((int)AutoAdLoadingMode.LoadAllDefinedPlacements, LocalData.GetData<int>(Const.PrefKeys.AutoAdLoadingMode));
         Assert.False(TimeSpanManager.Instance.CheckTimeOverOrNull(Const.PrefKeys.TimeSpanRecordKey.OwnAdPolyCfgFrequencyTime));
-        Assert.Contains(_host.Logs, l => l.Line == "ownPolyCfg is update !!!");
-        Assert.Contains(_host.Logs, l => l.Line == "Vungle ---- LoadAllDefinedPlacements");
+        Assert.Contains(_host.Logs, l => l.Text == "ownPolyCfg is update !!!");
+        Assert.Contains(_host.Logs, l => l.Text == "Vungle ---- LoadAllDefinedPlacements");
         ReceivedRequestQuery();
         Assert.Empty(_host.Errors);
     }
@@ -75,7 +75,7 @@ public sealed class OwnAdPolyCfgTests : IDisposable
         _host.Clock.Advance(TimeSpan.FromSeconds(61));
         Assert.True(Load());
         Assert.Equal(2, ConfigRequests);
-        Assert.Contains(_host.Logs, l => l.Line == "到达更新时间，更新poly配置");
+        Assert.Contains(_host.Logs, l => l.Text == "到达更新时间，更新poly配置");
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class OwnAdPolyCfgTests : IDisposable
         Assert.Null(OwnAdPolyCfg.Instance.VxPolymer);
         Assert.Null(OwnAdPolyCfg.Instance.VxPolymer);
         Assert.Equal(2, _host.Errors.Count(e => e == "ad poly cfg is wait to load"));
-        Assert.True(Waits.StepUntil(_host, () => Held is not null));
+        Assert.True(_host.WaitUntil(() => Held is not null));
         Assert.Equal(1, ConfigRequests);
     }
 

@@ -24,8 +24,8 @@ public class RotationTests
         c.SetNextLoadInter(true);
         Assert.Equal("A", c.UnitId(AdKind.Interstitial));
         Assert.Equal(0, c.curAllInterNoFillTimes);
-        Assert.Contains(w.Test.Logs, l => l.Line == "[Inter] 当非第一个广告位播放成功后 设置为默认第一Id");
-        Assert.Contains(w.Test.Logs, l => l.Line == "[Inter] 当一个广告位加载失败后 设置为下一个Id");
+        Assert.Contains(w.Logs, l => l.Text == "[Inter] 当非第一个广告位播放成功后 设置为默认第一Id");
+        Assert.Contains(w.Logs, l => l.Text == "[Inter] 当一个广告位加载失败后 设置为下一个Id");
         c.SetNextLoadInter(false);
         c.SetNextLoadInter(false);
         c.SetNextLoadInter(false);
@@ -49,8 +49,8 @@ public class RotationTests
         Assert.Equal([1, 2, 3, 4, 5, 6, 5, 6, 5], seen.Select(s => s.Counter));
         Assert.Equal([true, true, true, true, false, false, true, false, true], seen.Select(s => s.Reload));
         Assert.Equal(["B", "C", "A", "B", "B", "B", "C", "C", "A"], seen.Select(s => s.Unit));
-        Assert.Contains(w.Test.Logs, l => l.Line == "[Inter] 连续失败触发次数：6");
-        Assert.Contains(w.Test.Logs, l => l.Line == "[Inter] 连续失败");
+        Assert.Contains(w.Logs, l => l.Text == "[Inter] 连续失败触发次数：6");
+        Assert.Contains(w.Logs, l => l.Text == "[Inter] 连续失败");
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Ringfall.Tests;
 public sealed class TimeSpanManagerTests : IDisposable
 {
     private const string StoreKey = "Vx_TIME_SPAN_LOC_DATA";
-    private readonly TestHost _t = new(zone: TestHost.Plus8);
+    private readonly TestHost _t = new(zone: TestZones.Plus8);
 
     public TimeSpanManagerTests() => LocalData.UserIdSource = static () => "Vx";
 
@@ -118,7 +118,7 @@ public sealed class TimeSpanManagerTests : IDisposable
     {
         M.AddRecordTime("a", 0, 30, 0);
 
-        _t.Clock.SetLocalTimeZone(TestHost.Minus5);
+        _t.Clock.SetLocalTimeZone(TestZones.Minus5);
         Assert.Equal(TimeSpan.FromMinutes(30), M.LocData[0].TimeUntilOver);
         Assert.False(M.CheckTimeOverOrNull("a"));
 
@@ -132,7 +132,7 @@ public sealed class TimeSpanManagerTests : IDisposable
         M.AddRecordTime("RankList_Frequency", 0, 0, 10);
         string stored = Prefs.GetString(StoreKey);
 
-        using TestHost next = new(zone: TestHost.Plus8, start: new DateTimeOffset(2021, 1, 1, 0, 0, 5, TimeSpan.Zero));
+        using TestHost next = new(zone: TestZones.Plus8, start: new DateTimeOffset(2021, 1, 1, 0, 0, 5, TimeSpan.Zero));
         LocalData.UserIdSource = static () => "Vx";
         next.Host.Prefs.SetString(StoreKey, stored);
 
@@ -176,7 +176,7 @@ public sealed class TimeSpanManagerTests : IDisposable
         M.AddRecordTime("mid", 1, 0, 0);
         string stored = Prefs.GetString(StoreKey);
 
-        using TestHost next = new(zone: TestHost.Plus8);
+        using TestHost next = new(zone: TestZones.Plus8);
         LocalData.UserIdSource = static () => "Vx";
         next.Host.Prefs.SetString(StoreKey, stored);
 

@@ -214,6 +214,6 @@ public sealed class ScreenshotSharerTests : IDisposable
         ScreenshotSharer.OneStepSharingLink();
         t.Step();
 
-        Assert.Contains(t.Logs, static l => l.Line == "Share \"Ringfall\": https://play.google.com/store/apps/details?id=com.velmora.ringfall");
+        Assert.Contains(t.Logs, static l => l.Text == "Share \"Ringfall\": https://play.google.com/store/apps/details?id=com.velmora.ringfall");
     }
 }

@@ -31,27 +31,29 @@ internal static class Levels
     public static Level Repeat(int type, string row, int count) => Level(type, Enumerable.Repeat(row, count).ToArray());
 }
 
-/// <summary>One game scene on a headless host, stepped by hand at 60 frames a second.</summary>
-internal sealed class GameWorld : IDisposable
+/// <summary>One game scene on the shared headless host (fake clock), stepped by hand at 60 frames a second.</summary>
+internal sealed class GameWorld : HostFixture
 {
-    public const float Frame = 1f / 60f;
+    /// <summary>Where the fake clock starts.</summary>
+    public static readonly DateTimeOffset StartTime = new(2024, 5, 1, 9, 0, 0, TimeSpan.Zero);
 
-    private GameWorld(Host host) => Host = host;
+    private GameWorld(int seed, string? dataDir) : base(new HostFixtureOptions { Seed = seed, DataDir = dataDir, Start = StartTime })
+    {
+    }
 
-    public Host Host { get; }
     public GameController Gc => GameController.Instacne!;
     public PlayerController Player => Gc.playerController;
     public LevelController Tower => Gc.levelController;
     public UIController Ui => Gc.uiController;
-    public List<string> Logs { get; } = new();
+
+    /// <summary>The log's lines as "Level: text".</summary>
+    public new List<string> Logs => base.Logs.Select(static l => l.ToString()).ToList();
 
     /// <summary>Builds the game scene over the databases and runs its set-up frame.</summary>
     public static GameWorld Start(LevelDatabase main, LevelDatabase? clips = null, int seed = 1, Action<Prefs>? stored = null, string? dataDir = null)
     {
-        Log log = new() { WriteToStandardError = false };
-        Host host = new(new HostOptions { Seed = seed, Log = log, DataPath = dataDir });
-        GameWorld w = new(host);
-        log.Logged += (level, line) => w.Logs.Add($"{level}: {line}");
+        GameWorld w = new(seed, dataDir);
+        Host host = w.Host;
         stored?.Invoke(host.Prefs);
         clips ??= main;
         GameAssets.Create(host, main, clips);
@@ -61,22 +63,6 @@ internal sealed class GameWorld : IDisposable
         host.Scenes.LoadNow(GameScenes.GameScene);
         w.Step();
         return w;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(Frame);
-    }
-
-    /// <summary>Steps until the condition holds; fails after the budget.</summary>
-    public int StepUntil(Func<bool> condition, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return i;
-            Step();
-        }
-        throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames.");
     }
 
     /// <summary>The player's tap on the start screen.</summary>
@@ -104,6 +90,4 @@ internal sealed class GameWorld : IDisposable
     public void Press() => Host.Input.SetKey(Key.Space, true);
 
     public void Release() => Host.Input.SetKey(Key.Space, false);
-
-    public void Dispose() => Host.Dispose();
 }

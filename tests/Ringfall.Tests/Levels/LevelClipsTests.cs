@@ -13,7 +13,7 @@ public class LevelClipsTests
     [Fact]
     public void Two_clips_of_25_in_60_rows_start_in_the_first_five_rows_of_each_section()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         HashSet<int> first = new(), second = new();
         for (int i = 0; i < 400; i++)
         {
@@ -34,7 +34,7 @@ public class LevelClipsTests
     [Fact]
     public void A_clip_as_long_as_its_section_starts_at_the_section_start()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelBytes[] rows = LevelFixtures.Rows(60);
         List<LevelBytes[]> clips = Clips(30, 30);
 
@@ -47,7 +47,7 @@ public class LevelClipsTests
     [Fact]
     public void One_clip_of_15_in_40_rows_starts_anywhere_from_0_to_24()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         HashSet<int> seen = new();
         for (int i = 0; i < 1000; i++)
         {
@@ -71,15 +71,14 @@ public class LevelClipsTests
     [Fact]
     public void Clips_longer_than_the_level_leave_it_unchanged_with_one_error_line()
     {
-        List<string> errors = new();
-        using Host host = LevelFixtures.NewHost(errors);
+        using HostFixture host = LevelFixtures.NewHost();
         LevelBytes[] original = LevelFixtures.Rows(30);
         LevelBytes[] rows = (LevelBytes[])original.Clone();
 
         LevelClips.ReplaceRows(rows, Clips(15, 16));
 
         Assert.Equal(original, rows);
-        Assert.Single(errors);
+        Assert.Single(host.Errors);
     }
 
     [Theory]
@@ -87,21 +86,20 @@ public class LevelClipsTests
     [InlineData(new[] { 40, 10 }, new[] { false, false })]
     public void A_clip_longer_than_its_section_ends_the_placement(int[] lengths, bool[] placed)
     {
-        List<string> errors = new();
-        using Host host = LevelFixtures.NewHost(errors);
+        using HostFixture host = LevelFixtures.NewHost();
         LevelBytes[] rows = LevelFixtures.Rows(60);
         List<LevelBytes[]> clips = Clips(lengths);
 
         LevelClips.ReplaceRows(rows, clips);
 
         Assert.Equal(placed, Starts(rows, clips).Select(s => s >= 0));
-        Assert.Empty(errors);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
     public void No_clips_change_nothing()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelBytes[] original = LevelFixtures.Rows(20);
         LevelBytes[] rows = (LevelBytes[])original.Clone();
 
@@ -115,7 +113,7 @@ public class LevelClipsTests
     {
         static int[] Run()
         {
-            using Host host = LevelFixtures.NewHost();
+            using HostFixture host = LevelFixtures.NewHost();
             LevelBytes[] rows = LevelFixtures.Rows(480);
             List<LevelBytes[]> clips = Clips(50, 60, 70, 80);
             LevelClips.ReplaceRows(rows, clips);

@@ -7,7 +7,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Init_groups_levels_and_types_by_segment_count_in_order()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelPlatformType classic8 = LevelFixtures.Type("Classic8", 8);
         LevelPlatformType classic10 = LevelFixtures.Type("Classic10", 10);
         LevelPlatformType gapped8 = LevelFixtures.Type("Gapped8", 8, LevelPlatformType.Gapped);
@@ -33,7 +33,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Types_that_share_a_name_count_as_one_entry()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelPlatformType first = LevelFixtures.Type("Ring8", 8);
         LevelPlatformType sameName = LevelFixtures.Type("Ring8", 8, LevelPlatformType.Beveled);
         LevelDatabase db = new()
@@ -54,7 +54,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Init_reports_a_level_with_an_unknown_type()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = new()
         {
             levelPlatformTypes = [LevelFixtures.Type("Classic8", 8)],
@@ -77,7 +77,7 @@ public class LevelDatabaseTests
     [InlineData(497, 197)]
     public void Stored_index_maps_to_database_level(int index, int expected)
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Numbered(200);
 
         Assert.Same(db.levels[expected], db.GetLevel(index));
@@ -86,20 +86,20 @@ public class LevelDatabaseTests
     [Fact]
     public void Test_clip_mode_plays_indexes_unmapped_and_resets_with_a_new_host()
     {
-        using (Host host = LevelFixtures.NewHost())
+        using (HostFixture host = LevelFixtures.NewHost())
         {
             LevelDatabase db = LevelFixtures.Numbered(200);
             LevelDatabase.TestClipMode = true;
             Assert.Same(db.levels[100], db.GetLevel(100));
         }
-        using Host next = LevelFixtures.NewHost();
+        using HostFixture next = LevelFixtures.NewHost();
         Assert.False(LevelDatabase.TestClipMode);
     }
 
     [Fact]
     public void Index_beyond_the_database_replays_a_level_from_x_minus_10_to_x_minus_2()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Numbered(70);
         Dictionary<Level, int> indexOf = db.levels.Select((l, i) => (l, i)).ToDictionary(p => p.l, p => p.i);
 
@@ -113,16 +113,16 @@ public class LevelDatabaseTests
     [Fact]
     public void Index_beyond_the_database_draws_x_then_the_level_from_the_engine_random()
     {
-        using Host replica = LevelFixtures.NewHost();
+        using HostFixture replica = LevelFixtures.NewHost();
         List<int> expected = new();
         for (int i = 0; i < 50; i++)
         {
-            int x = replica.Rng.Range(60, 70);
-            expected.Add(replica.Rng.Range(x - 10, x - 1));
-            _ = replica.Rng.Range(0, 2); // the colour preset
+            int x = replica.Host.Rng.Range(60, 70);
+            expected.Add(replica.Host.Rng.Range(x - 10, x - 1));
+            _ = replica.Host.Rng.Range(0, 2); // the colour preset
         }
 
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Numbered(70);
         List<int> actual = new();
         for (int i = 0; i < 50; i++) actual.Add(Array.IndexOf(db.levels, db.GetLevel(1000)));
@@ -137,7 +137,7 @@ public class LevelDatabaseTests
     [InlineData(60, 50, 58)]
     public void Short_database_replays_one_of_its_last_levels(int count, int low, int high)
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Numbered(count);
         HashSet<int> seen = new();
         for (int i = 0; i < 2000; i++) seen.Add(Array.IndexOf(db.levels, db.GetLevel(100_000)));
@@ -148,7 +148,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Negative_index_or_empty_database_gives_no_level()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         Assert.Null(LevelFixtures.Numbered(10).GetLevel(-1));
         Assert.Null(new LevelDatabase().GetLevel(0));
     }
@@ -156,7 +156,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Every_pick_chooses_a_preset_of_the_database()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Numbered(10);
         HashSet<LevelColorPreset> seen = new();
         for (int i = 0; i < 200; i++) seen.Add(db.GetLevel(3)!.levelColorPreset!);
@@ -167,7 +167,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Random_type_picks_among_the_group_and_gives_none_for_a_missing_group()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Clips([5, 6, 7], [5]);
         HashSet<string> seen = new();
         for (int i = 0; i < 200; i++) seen.Add(db.GetRandomType(8)!.name);
@@ -181,7 +181,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Same_elements_clips_fit_the_length_window_inclusive_and_stop_at_count()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Clips([4, 5, 10, 15, 16, 30], [10]);
 
         for (int i = 0; i < 50; i++)
@@ -201,7 +201,7 @@ public class LevelDatabaseTests
     [Fact]
     public void Same_elements_clips_come_in_every_order_equally_often()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelFixtures.Clips([5, 6, 7]);
         Dictionary<string, int> orders = new();
         const int Draws = 6000;

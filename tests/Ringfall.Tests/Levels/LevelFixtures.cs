@@ -5,18 +5,8 @@ namespace Ringfall.Tests.Levels;
 /// <summary>Small hand-made databases for the level tests.</summary>
 internal static class LevelFixtures
 {
-    public static Host NewHost(List<string>? errors = null)
-    {
-        Log log = new() { WriteToStandardError = false };
-        if (errors is not null)
-        {
-            log.Logged += (level, message) =>
-            {
-                if (level == LogLevel.Error) errors.Add(message);
-            };
-        }
-        return new Host(new HostOptions { Seed = 1, Log = log });
-    }
+    /// <summary>A bare host (seed 1) for the level code, which reads its random source and resources from the host.</summary>
+    public static HostFixture NewHost() => new();
 
     public static LevelPlatformType Type(string name, int segments, string look = LevelPlatformType.Classic) =>
         new() { name = name, elementsAmount = segments, look = look };

@@ -28,7 +28,7 @@ public class LevelJsonTests
     [Fact]
     public void Reads_types_presets_and_rows_bottom_first_and_is_ready_to_use()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
 
         LevelDatabase db = LevelDatabase.FromJson(Doc(GoodLevels));
 
@@ -52,7 +52,7 @@ public class LevelJsonTests
     [Fact]
     public void Templates_come_from_the_resolver_and_never_from_the_file()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         Prefab classic = new("classic", h => new GameObject("c"));
         LevelDatabase db = LevelDatabase.FromJson(Doc(GoodLevels), t => t.look == LevelPlatformType.Classic ? classic : null);
 
@@ -64,7 +64,7 @@ public class LevelJsonTests
     [Fact]
     public void Written_database_reads_back_the_same()
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         LevelDatabase db = LevelDatabase.FromJson(Doc(GoodLevels));
 
         string json = db.ToJson();
@@ -110,7 +110,7 @@ public class LevelJsonTests
     [MemberData(nameof(BadData))]
     public void Bad_data_is_refused_with_a_message_saying_what_is_wrong(string json, string expected)
     {
-        using Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
 
         FormatException e = Assert.Throws<FormatException>(() => LevelDatabase.FromJson(json));
 
@@ -126,7 +126,8 @@ public class LevelJsonTests
         {
             File.WriteAllText(Path.Combine(root, "Levels", "Good.json"), Doc(GoodLevels));
             File.WriteAllText(Path.Combine(root, "Levels", "Bad.json"), Doc("""{ "levelPlatformTypeID": 9, "levelPlatformsData": ["0"] }"""));
-            using Host host = new(new HostOptions { Seed = 1, ResourceRoot = root, Log = new Log { WriteToStandardError = false } });
+            using HostFixture fixture = new(new HostFixtureOptions { ResourceRoot = root });
+            Host host = fixture.Host;
 
             Assert.Equal(2, LevelDatabase.LoadFromResources(host, "Levels/Good").levels.Length);
             FormatException bad = Assert.Throws<FormatException>(() => LevelDatabase.LoadFromResources(host, "Levels/Bad"));

@@ -23,7 +23,7 @@ public sealed class LevelPrefetchTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private Host NewHost() => new(new HostOptions { Seed = 1, ResourceRoot = _root, Log = new Log { WriteToStandardError = false } });
+    private HostFixture NewHost() => new(new HostFixtureOptions { ResourceRoot = _root });
 
     [Fact]
     public void A_database_read_ahead_is_handed_once_to_the_load_of_its_file_with_its_templates()
@@ -32,8 +32,8 @@ public sealed class LevelPrefetchTests : IDisposable
         LevelPrefetch.Plan(_file)!.Invoke();
         Prefab classic = new("classic", h => new GameObject("c", h));
 
-        using Host host = NewHost();
-        LevelDatabase early = LevelDatabase.LoadFromResources(host, "Levels/Test", _ => classic);
+        using HostFixture host = NewHost();
+        LevelDatabase early = LevelDatabase.LoadFromResources(host.Host, "Levels/Test", _ => classic);
 
         Assert.Null(LevelPrefetch.TryTake(_file));
         Assert.Same(classic, early.levelPlatformTypes[0].templateObject);
@@ -41,8 +41,8 @@ public sealed class LevelPrefetchTests : IDisposable
         Assert.Same(early.levelPlatformTypes[0], early.levels[0].levelPlatformType);
 
         // A second load (another host) reads the file itself, into objects of its own.
-        using Host other = NewHost();
-        LevelDatabase own = LevelDatabase.LoadFromResources(other, "Levels/Test");
+        using HostFixture other = NewHost();
+        LevelDatabase own = LevelDatabase.LoadFromResources(other.Host, "Levels/Test");
         Assert.NotSame(early, own);
         Assert.Equal(early.levels[0].levelPlatformsData[1].data, own.levels[0].levelPlatformsData[1].data);
     }
@@ -53,8 +53,8 @@ public sealed class LevelPrefetchTests : IDisposable
         LevelPrefetch.Plan(_file)!.Invoke();
         File.WriteAllText(_file, Doc.Replace("10000001", "11111110", StringComparison.Ordinal) + "\n");
 
-        using Host host = NewHost();
-        LevelDatabase db = LevelDatabase.LoadFromResources(host, "Levels/Test");
+        using HostFixture host = NewHost();
+        LevelDatabase db = LevelDatabase.LoadFromResources(host.Host, "Levels/Test");
 
         Assert.Equal([1, 1, 1, 1, 1, 1, 1, 0], db.levels[0].levelPlatformsData[1].data);
     }
@@ -65,8 +65,8 @@ public sealed class LevelPrefetchTests : IDisposable
         File.WriteAllText(_file, "{ \"version\": 1, \"levels\": [");
         LevelPrefetch.Plan(_file)!.Invoke();
 
-        using Host host = NewHost();
-        FormatException e = Assert.Throws<FormatException>(() => LevelDatabase.LoadFromResources(host, "Levels/Test"));
+        using HostFixture host = NewHost();
+        FormatException e = Assert.Throws<FormatException>(() => LevelDatabase.LoadFromResources(host.Host, "Levels/Test"));
         Assert.StartsWith("Levels/Test:", e.Message, StringComparison.Ordinal);
         Assert.Null(LevelPrefetch.TryTake(_file));
     }
@@ -77,9 +77,9 @@ public sealed class LevelPrefetchTests : IDisposable
         Assert.Null(LevelPrefetch.Plan(Path.Combine(_root, "Levels", "Missing.json")));
         LevelPrefetch.Plan(_file)!.Invoke();
 
-        using Host host = NewHost();
-        host.Resources.Register("Levels/Test", new TextAsset("Test", Doc.Replace("10000001", "01111110", StringComparison.Ordinal)));
-        LevelDatabase db = LevelDatabase.LoadFromResources(host, "Levels/Test");
+        using HostFixture host = NewHost();
+        host.Host.Resources.Register("Levels/Test", new TextAsset("Test", Doc.Replace("10000001", "01111110", StringComparison.Ordinal)));
+        LevelDatabase db = LevelDatabase.LoadFromResources(host.Host, "Levels/Test");
 
         Assert.Equal([0, 1, 1, 1, 1, 1, 1, 0], db.levels[0].levelPlatformsData[1].data);
         Assert.NotNull(LevelPrefetch.TryTake(_file));

@@ -19,7 +19,7 @@ public class RandomClipManagerTests
     [InlineData(5000, 4, 15, 105)]
     public void Insert_count_and_lengths_follow_the_row_count(int rows, int count, int from, int to)
     {
-        using Ringfall.Engine.Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
 
         List<int> lengths = RandomClipManager.Instance.GetRandomInsertCount(rows, out int insertCount);
 
@@ -30,7 +30,7 @@ public class RandomClipManagerTests
     [Fact]
     public void Changing_a_returned_pair_leaves_the_table_alone()
     {
-        using Ringfall.Engine.Host host = LevelFixtures.NewHost();
+        using HostFixture host = LevelFixtures.NewHost();
         RandomClipManager.Instance.GetRandomInsertCount(100, out _)[1] = 999;
 
         Assert.Equal([5, 25], RandomClipManager.Instance.GetRandomInsertCount(100, out _));

@@ -28,8 +28,8 @@ public class ShippedLevelsTests
     [Fact]
     public void Main_levels_grow_from_about_20_rows_to_about_500()
     {
-        using Host host = LevelFixtures.NewHost();
-        LevelDatabase main = Load(host).Main;
+        using HostFixture host = LevelFixtures.NewHost();
+        LevelDatabase main = Load(host.Host).Main;
         int[] rows = main.levels.Select(l => l.levelPlatformsData.Length).ToArray();
 
         Assert.True(rows.Length >= 200);
@@ -42,8 +42,8 @@ public class ShippedLevelsTests
     [Fact]
     public void Main_levels_start_safe_and_get_denser()
     {
-        using Host host = LevelFixtures.NewHost();
-        LevelDatabase main = Load(host).Main;
+        using HostFixture host = LevelFixtures.NewHost();
+        LevelDatabase main = Load(host.Host).Main;
 
         foreach (Level level in main.levels)
         {
@@ -62,8 +62,8 @@ public class ShippedLevelsTests
     [Fact]
     public void Every_segment_count_has_clips_in_several_looks_for_every_insertion_window()
     {
-        using Host host = LevelFixtures.NewHost();
-        (LevelDatabase main, LevelDatabase clips) = Load(host);
+        using HostFixture host = LevelFixtures.NewHost();
+        (LevelDatabase main, LevelDatabase clips) = Load(host.Host);
         RandomClipManager table = RandomClipManager.Instance;
 
         foreach (int n in main.SamePlatformDic.Keys)
@@ -84,8 +84,8 @@ public class ShippedLevelsTests
     [Fact]
     public void Clip_insertion_keeps_every_level_playable()
     {
-        using Host host = LevelFixtures.NewHost();
-        (LevelDatabase main, LevelDatabase clips) = Load(host);
+        using HostFixture host = LevelFixtures.NewHost();
+        (LevelDatabase main, LevelDatabase clips) = Load(host.Host);
 
         for (int index = LevelDatabase.startSlowId; index < 500; index++)
         {
@@ -103,8 +103,8 @@ public class ShippedLevelsTests
     [Fact]
     public void Presets_are_saturated_platforms_on_a_contrasting_background()
     {
-        using Host host = LevelFixtures.NewHost();
-        (LevelDatabase main, LevelDatabase clips) = Load(host);
+        using HostFixture host = LevelFixtures.NewHost();
+        (LevelDatabase main, LevelDatabase clips) = Load(host.Host);
 
         foreach (LevelDatabase db in new[] { main, clips })
         {

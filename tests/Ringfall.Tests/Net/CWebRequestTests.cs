@@ -29,7 +29,7 @@ public sealed class CWebRequestTests : NetTestBase
     /// <summary>Steps until the callback came, then a little longer to catch a second call.</summary>
     private void AwaitCalls(Func<bool> done)
     {
-        Assert.True(StepUntil(done));
+        Assert.True(WaitUntil(done));
         StepFrames(20);
     }
 
@@ -157,7 +157,7 @@ public sealed class CWebRequestTests : NetTestBase
         web.UploadByPut(Server.Url("/ok"), [1], null);
         web.DownloadFile(Server.Url("/ok"), Path.Combine(Folder, "f.txt"), null);
 
-        Assert.True(StepUntil(() => Server.Requests.Length == 7 && Host.Routines.ActiveCount == 0));
+        Assert.True(WaitUntil(() => Server.Requests.Length == 7 && Host.Routines.ActiveCount == 0));
         Assert.Equal(0, exceptions);
         Assert.Single(Errors); // the failed PostJson still logs its error line
     }
@@ -194,7 +194,7 @@ public sealed class CWebRequestTests : NetTestBase
         UICoroutine runner = UICoroutine.Instance!;
         Calls calls = NewCalls();
         first.PostJson(Server.Url("/gate"), new() { ["n"] = "1" }, t => calls.Hit(t, OnMainThread), () => calls.Hit("fail", OnMainThread));
-        Assert.True(StepUntil(() => Server.Requests.Length == 1));
+        Assert.True(WaitUntil(() => Server.Requests.Length == 1));
 
         Host.Scenes.Load(1);
         StepFrames(3);
@@ -218,7 +218,7 @@ public sealed class CWebRequestTests : NetTestBase
         Server.MapGated("/gate", Encoding.UTF8.GetBytes("late"), firstPart: 1, gate);
         Calls calls = NewCalls();
         C_WebRequest.Instance.Get(Server.Url("/gate"), r => calls.Hit(r, OnMainThread));
-        Assert.True(StepUntil(() => Server.Requests.Length == 1));
+        Assert.True(WaitUntil(() => Server.Requests.Length == 1));
         UICoroutine old = UICoroutine.Instance!;
 
         GameObject.Destroy(old.GameObject);

@@ -96,7 +96,7 @@ public sealed class DownloadItemTests : NetTestBase
             onDiskAtCallback = File.ReadAllBytes(Path.Combine(folder, "promo.gif"));
         });
         Assert.True(item.isStartDownload);
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         StepFrames(10);
 
         Assert.Equal(gif, Assert.Single(got));
@@ -120,7 +120,7 @@ public sealed class DownloadItemTests : NetTestBase
         WebRequestDownloadItem item = new(Server.Url("/gifs/promo.gif"), Folder);
         List<byte[]?> got = new();
         item.StartDownload(b => got.Add(b));
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         if (status == 204)
         {
             // A success without a body is a success: an empty file.
@@ -141,7 +141,7 @@ public sealed class DownloadItemTests : NetTestBase
         int plainCalls = 0;
         item.StartDownload(b => got.Add(b));
         plain.StartDownload(() => plainCalls++);
-        Assert.True(StepUntil(() => got.Count > 0 && plainCalls > 0));
+        Assert.True(WaitUntil(() => got.Count > 0 && plainCalls > 0));
         StepFrames(10);
 
         Assert.Equal([null], got);
@@ -159,7 +159,7 @@ public sealed class DownloadItemTests : NetTestBase
         WebRequestDownloadItem item = new(Server.Url("/gifs/promo.gif"), Folder);
         List<byte[]?> got = new();
         item.StartDownload(b => got.Add(b));
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         Assert.Equal([null], got);
         Assert.Equal("good old copy", File.ReadAllText(Path.Combine(Folder, "promo.gif")));
         Assert.Single(Errors, e => e.StartsWith("Download Error:Failure when receiving data from the peer", StringComparison.Ordinal));
@@ -175,7 +175,7 @@ public sealed class DownloadItemTests : NetTestBase
         WebRequestDownloadItem item = new(Server.Url("/gifs/slow.gif"), Folder);
         List<byte[]?> got = new();
         item.StartDownload(b => got.Add(b));
-        Assert.True(StepUntil(() => item.GetCurrentLength() == 10));
+        Assert.True(WaitUntil(() => item.GetCurrentLength() == 10));
 
         clock.Advance(TimeSpan.FromSeconds(29.5));
         StepFrames(30);
@@ -183,7 +183,7 @@ public sealed class DownloadItemTests : NetTestBase
         Assert.True(item.isStartDownload);
 
         clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         Assert.Equal([null], got);
         Assert.Equal(["Download Error:Request timeout"], Errors);
         Assert.False(File.Exists(Path.Combine(Folder, "slow.gif")));
@@ -196,7 +196,7 @@ public sealed class DownloadItemTests : NetTestBase
         WebRequestDownloadItem item = new(Server.Url("/gifs/slow.gif"), Folder) { m_timeout = TimeSpan.FromMilliseconds(300) };
         List<byte[]?> got = new();
         item.StartDownload(b => got.Add(b));
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         Assert.Equal([null], got);
         Assert.Equal(["Download Error:Request timeout"], Errors);
     }
@@ -209,12 +209,12 @@ public sealed class DownloadItemTests : NetTestBase
         WebRequestDownloadItem item = new(Server.Url("/gifs/big.gif"), Folder);
         int calls = 0;
         item.StartDownload(() => calls++);
-        Assert.True(StepUntil(() => item.GetCurrentLength() == 2000));
+        Assert.True(WaitUntil(() => item.GetCurrentLength() == 2000));
         Assert.Equal(0.25f, item.GetProcess());
         Assert.True(item.isStartDownload);
 
         gate.SetResult();
-        Assert.True(StepUntil(() => calls > 0));
+        Assert.True(WaitUntil(() => calls > 0));
         item.Destroy();
         Assert.Null(item.m_webRequest);
         Assert.Equal((0f, 0L), (item.GetProcess(), item.GetCurrentLength()));
@@ -233,7 +233,7 @@ public sealed class DownloadItemTests : NetTestBase
         ok.StartDownload(() => calls++);
         missing.StartDownload(() => calls++);
         unreachable.StartDownload(() => calls++);
-        Assert.True(StepUntil(() => calls == 3));
+        Assert.True(WaitUntil(() => calls == 3));
         StepFrames(10);
 
         Assert.Equal(3, calls);
@@ -298,7 +298,7 @@ public sealed class DownloadItemTests : NetTestBase
         DownloadDemo demo = go.AddComponent<DownloadDemo>();
         demo.m_downloadItem = item;
         item.StartDownload(() => { });
-        Assert.True(StepUntil(() => item.GetCurrentLength() == 2000));
+        Assert.True(WaitUntil(() => item.GetCurrentLength() == 2000));
         StepFrames(40);
         gate.SetResult();
 

@@ -38,7 +38,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         WebRequest request = new(url, WebRequest.MethodGet, handler);
         setUp?.Invoke(request);
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone, seconds: 20));
+        Assert.True(WaitUntil(() => request.IsDone, seconds: 20));
         return request;
     }
 
@@ -88,7 +88,7 @@ public sealed class DownloadSafetyTests : NetTestBase
 
         using WebRequest post = WebRequest.PostForm(Server.Url("/a"), [new("k", "v")]);
         post.SendWebRequest();
-        Assert.True(StepUntil(() => post.IsDone));
+        Assert.True(WaitUntil(() => post.IsDone));
         Assert.Equal(WebRequestResult.Success, post.Result);
         Assert.Equal("GET", Server.Requests.Last(r => r.Path == "/c").Method);
     }
@@ -123,7 +123,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         new WebRequestDownloadItem(Server.Url("/gifs/promo.gif"), Folder).StartDownload(b => got.Add(b));
         new HttpDownloadItem(Server.Url("/files/level.bin"), Folder).StartDownload(() => http++);
         C_WebRequest.Instance.DownloadFile(Server.Url("/files/broken.bin"), broken, _ => file++);
-        Assert.True(StepUntil(() => got.Count == 1 && file == 1 && Errors.Count >= 2));
+        Assert.True(WaitUntil(() => got.Count == 1 && file == 1 && Errors.Count >= 2));
         StepFrames(10);
 
         Assert.Equal([null], got);
@@ -163,7 +163,7 @@ public sealed class DownloadSafetyTests : NetTestBase
 
         item.StartDownload(b => got.Add(b));
 
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         Assert.Equal([null], got);
         Assert.Equal(0, item.GetCurrentLength());
         Assert.Contains(Errors, e => e.StartsWith("Download Error:Body too large", StringComparison.Ordinal));
@@ -196,7 +196,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         trickle.StartDownload(() => calls++);
         stalled.StartDownload(() => calls++);
 
-        Assert.True(StepUntil(() => !trickle.isStartDownload && !stalled.isStartDownload));
+        Assert.True(WaitUntil(() => !trickle.isStartDownload && !stalled.isStartDownload));
         Assert.Equal(0, calls);
         Assert.Contains(Errors, e => e.Contains("trickle.bin", StringComparison.Ordinal) && e.Contains("Request timeout", StringComparison.Ordinal));
         Assert.Contains(Errors, e => e.Contains("stalled.bin", StringComparison.Ordinal) && e.Contains("nothing arrived", StringComparison.Ordinal));
@@ -211,7 +211,7 @@ public sealed class DownloadSafetyTests : NetTestBase
 
         item.StartDownload(() => calls++);
 
-        Assert.True(StepUntil(() => !item.isStartDownload, seconds: 20));
+        Assert.True(WaitUntil(() => !item.isStartDownload, seconds: 20));
         Assert.Equal(0, calls);
         Assert.False(File.Exists(Path.Combine(Folder, "endless.bin.temp")));
         Assert.Contains(Errors, e => e.Contains("larger than the 200000 bytes allowed", StringComparison.Ordinal));
@@ -229,9 +229,9 @@ public sealed class DownloadSafetyTests : NetTestBase
 
         a.StartDownload(() => calls++);
         b.StartDownload(() => calls++);
-        Assert.True(StepUntil(() => a.GetCurrentLength() == 10_000 && b.GetCurrentLength() == 10_000));
+        Assert.True(WaitUntil(() => a.GetCurrentLength() == 10_000 && b.GetCurrentLength() == 10_000));
         gate.SetResult();
-        Assert.True(StepUntil(() => calls == 2));
+        Assert.True(WaitUntil(() => calls == 2));
 
         Assert.Equal(gif, File.ReadAllBytes(Path.Combine(Folder, "promo.gif")));
         Assert.Equal(png, File.ReadAllBytes(Path.Combine(Folder, "promo.png")));
@@ -244,7 +244,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         HttpDownloadItem item = new(Server.Url("/files/none.bin"), Folder);
         item.StartDownload(() => { });
 
-        Assert.True(StepUntil(() => !item.isStartDownload));
+        Assert.True(WaitUntil(() => !item.isStartDownload));
 
         Assert.Contains(Errors, e => e.Contains("404", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Folder) && Directory.EnumerateFiles(Folder).Any());
@@ -277,7 +277,7 @@ public sealed class DownloadSafetyTests : NetTestBase
 
         item.StartDownload(() => calls++);
 
-        Assert.True(StepUntil(() => !item.isStartDownload));
+        Assert.True(WaitUntil(() => !item.isStartDownload));
         Assert.Equal(0, calls);
         Assert.Contains(Errors, e => e.Contains("the part is removed", StringComparison.Ordinal));
         Assert.False(File.Exists(part) || new FileInfo(part).LinkTarget is not null);
@@ -325,7 +325,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         new WebRequestDownloadItem(Server.Url("/d/" + name), Folder).StartDownload(b => got.Add(b));
         new WebRequestDownloadItem(Server.Url("/d/other.gif"), Folder, name).StartDownload(b => got.Add(b));
         C_WebRequest.Instance.DownloadFile(Server.Url("/d/" + name), own, r => direct.Add(r.Result));
-        Assert.True(StepUntil(() => got.Count == 2 && direct.Count == 1));
+        Assert.True(WaitUntil(() => got.Count == 2 && direct.Count == 1));
 
         Assert.Equal([null, null], got);
         Assert.Equal([WebRequestResult.DataProcessingError], direct);
@@ -335,7 +335,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         // The same name in another folder is an ordinary download.
         string elsewhere = Path.Combine(Folder, "downloads");
         new WebRequestDownloadItem(Server.Url("/d/" + name), elsewhere).StartDownload(b => got.Add(b));
-        Assert.True(StepUntil(() => got.Count == 3));
+        Assert.True(WaitUntil(() => got.Count == 3));
         Assert.Equal("{\"evil\":true}", File.ReadAllText(Path.Combine(elsewhere, name)));
     }
 }

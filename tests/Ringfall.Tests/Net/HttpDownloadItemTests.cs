@@ -20,7 +20,7 @@ public sealed class HttpDownloadItemTests : NetTestBase
             calls++;
             onMain &= OnMainThread;
         });
-        Assert.True(StepUntil(() => !item.isStartDownload));
+        Assert.True(WaitUntil(() => !item.isStartDownload));
         StepFrames(5);
         Assert.InRange(calls, 0, 1);
         Assert.True(onMain);
@@ -37,7 +37,7 @@ public sealed class HttpDownloadItemTests : NetTestBase
         item.StartDownload(() => calls++);
         Assert.True(item.isStartDownload);
         Assert.False(File.Exists(Temp)); // made only once a success answer is in
-        Assert.True(StepUntil(() => calls > 0));
+        Assert.True(WaitUntil(() => calls > 0));
         StepFrames(5);
 
         Assert.Equal(1, calls);
@@ -79,7 +79,7 @@ public sealed class HttpDownloadItemTests : NetTestBase
         List<long> seen = new();
         int calls = 0;
         item.StartDownload(() => calls++);
-        Assert.True(StepUntil(() =>
+        Assert.True(WaitUntil(() =>
         {
             seen.Add(item.GetCurrentLength());
             return calls > 0;
@@ -161,7 +161,7 @@ public sealed class HttpDownloadItemTests : NetTestBase
         HttpDownloadItem item = new(Server.Url(Path1), Folder);
         int calls = 0;
         item.StartDownload(() => calls++);
-        Assert.True(StepUntil(() => item.GetCurrentLength() == 5_000));
+        Assert.True(WaitUntil(() => item.GetCurrentLength() == 5_000));
 
         Engine.GameObject.Destroy(UICoroutine.mInstance!.GameObject);
         StepFrames(5);

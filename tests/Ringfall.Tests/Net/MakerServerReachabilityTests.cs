@@ -44,8 +44,8 @@ public sealed class MakerServerReachabilityTests : NetTestBase
     private MakerServerReachability StartDown(int port)
     {
         MakerServerReachability r = StartOn($"http://127.0.0.1:{port}");
-        Assert.True(StepUntil(() => !Host.App.InternetReachable));
-        Assert.True(StepUntil(() => !r.ProbeInFlight));
+        Assert.True(WaitUntil(() => !Host.App.InternetReachable));
+        Assert.True(WaitUntil(() => !r.ProbeInFlight));
         return r;
     }
 
@@ -57,7 +57,7 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         // Nothing has answered yet: the pieces made in the first frame see a network.
         Assert.True(Host.App.InternetReachable);
         Assert.Equal(1, r.ProbesSent);
-        Assert.True(StepUntil(() => !r.Probing));
+        Assert.True(WaitUntil(() => !r.Probing));
         Assert.True(Host.App.InternetReachable);
         Assert.Equal(1, Server.RequestCount(MakerServerReachability.HealthPath));
         Assert.Empty(_warnings);
@@ -90,11 +90,11 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         using TestHttpServer back = new(port);
         back.MapStatus(MakerServerReachability.HealthPath, status, "x");
         _clock.Advance(MakerServerReachability.FirstPause);
-        Assert.True(StepUntil(() => Host.App.InternetReachable));
+        Assert.True(WaitUntil(() => Host.App.InternetReachable));
 
         Assert.Equal(2, r.ProbesSent);
         Assert.Equal(1, back.RequestCount(MakerServerReachability.HealthPath));
-        Assert.True(StepUntil(() => !r.Probing));
+        Assert.True(WaitUntil(() => !r.Probing));
         Assert.Equal(MakerServerReachability.FirstPause, r.NextPause);
     }
 
@@ -112,8 +112,8 @@ public sealed class MakerServerReachabilityTests : NetTestBase
             Assert.Equal(sent, r.ProbesSent);
 
             _clock.Advance(TimeSpan.FromMilliseconds(10));
-            Assert.True(StepUntil(() => r.ProbesSent == sent + 1));
-            Assert.True(StepUntil(() => !r.ProbeInFlight));
+            Assert.True(WaitUntil(() => r.ProbesSent == sent + 1));
+            Assert.True(WaitUntil(() => !r.ProbeInFlight));
             Assert.False(Host.App.InternetReachable);
         }
         Assert.Equal(MakerServerReachability.LongestPause, r.NextPause);
@@ -126,15 +126,15 @@ public sealed class MakerServerReachabilityTests : NetTestBase
     {
         Server.Map(MakerServerReachability.HealthPath, (_, r) => Task.Delay(Timeout.Infinite, r.Token));
         MakerServerReachability r = StartOn(Server.Url(""));
-        Assert.True(StepUntil(() => Server.RequestCount(MakerServerReachability.HealthPath) == 1));
+        Assert.True(WaitUntil(() => Server.RequestCount(MakerServerReachability.HealthPath) == 1));
 
         _clock.Advance(MakerServerReachability.ProbeTimeout - TimeSpan.FromMilliseconds(50));
         StepFrames(10);
         Assert.True(Host.App.InternetReachable);
 
         _clock.Advance(TimeSpan.FromMilliseconds(100));
-        Assert.True(StepUntil(() => !Host.App.InternetReachable));
-        Assert.True(StepUntil(() => !r.ProbeInFlight));
+        Assert.True(WaitUntil(() => !Host.App.InternetReachable));
+        Assert.True(WaitUntil(() => !r.ProbeInFlight));
         Assert.True(r.Probing);
     }
 
@@ -145,13 +145,13 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         maker.MapStatus(MakerServerReachability.HealthPath, 200, "ok");
         maker.MapStatus("/API/adConfig", 200, "{}");
         MakerServerReachability r = StartOn(maker.Url(""));
-        Assert.True(StepUntil(() => !r.Probing));
+        Assert.True(WaitUntil(() => !r.Probing));
 
         // Another host that does not answer says nothing about the maker's server.
         using (WebRequest elsewhere = WebRequest.Get(UnreachableUrl()))
         {
             elsewhere.SendWebRequest();
-            Assert.True(StepUntil(() => elsewhere.IsDone));
+            Assert.True(WaitUntil(() => elsewhere.IsDone));
         }
         Assert.True(Host.App.InternetReachable);
 
@@ -161,7 +161,7 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         using (WebRequest config = WebRequest.Get(baseUrl + "/API/adConfig"))
         {
             config.SendWebRequest();
-            Assert.True(StepUntil(() => config.IsDone));
+            Assert.True(WaitUntil(() => config.IsDone));
             Assert.True(config.IsNetworkError);
         }
         Assert.False(Host.App.InternetReachable);
@@ -171,7 +171,7 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         using (WebRequest refused = WebRequest.Get(baseUrl + "/API/adConfig"))
         {
             refused.SendWebRequest();
-            Assert.True(StepUntil(() => refused.IsDone));
+            Assert.True(WaitUntil(() => refused.IsDone));
             Assert.Equal("No internet connection", refused.Error);
             Assert.Null(refused.ServerAnswered);
         }
@@ -187,7 +187,7 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         MakerServer.Configure(Server.Url(""));
         Assert.True(Host.App.InternetReachable);
         Assert.Equal(sent + 1, r.ProbesSent);
-        Assert.True(StepUntil(() => !r.Probing));
+        Assert.True(WaitUntil(() => !r.Probing));
         Assert.True(Host.App.InternetReachable);
         Assert.Equal(1, Server.RequestCount(MakerServerReachability.HealthPath));
 

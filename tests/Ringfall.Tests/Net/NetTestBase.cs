@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -7,42 +5,36 @@ using Ringfall.Engine;
 
 namespace Ringfall.Tests.Net;
 
-/// <summary>A headless host, a test server and a temp folder per test; frames are stepped by hand.</summary>
+/// <summary>
+/// The shared headless host, a test server and a temp folder per test; frames are stepped by hand. The host runs
+/// on the system clock: the requests here time out in wall time.
+/// </summary>
 public abstract class NetTestBase : IDisposable
 {
     private protected readonly TestHttpServer Server = new();
-    private protected readonly ConcurrentQueue<string> Errors = new();
     private protected readonly string Folder = Path.Combine(Path.GetTempPath(), "ringfall-net-" + Guid.NewGuid().ToString("N"));
-    private protected Host Host;
+    private HostFixture _fixture = NewFixture(null, null);
 
-    protected NetTestBase() => Host = MakeHost(null);
+    private protected Host Host => _fixture.Host;
 
     /// <summary>Replaces the host, e.g. with one on a fake clock or with a data folder of its own.</summary>
     private protected Host MakeHost(TimeProvider? clock, string? dataPath = null)
     {
-        Log log = new() { WriteToStandardError = false };
-        log.Logged += (level, message) =>
-        {
-            if (level == LogLevel.Error) Errors.Enqueue(message);
-        };
-        Host = new Host(new HostOptions { Clock = clock ?? TimeProvider.System, Log = log, DataPath = dataPath });
+        _fixture.Dispose();
+        _fixture = NewFixture(clock, dataPath);
         return Host;
     }
+
+    private static HostFixture NewFixture(TimeProvider? clock, string? dataPath) =>
+        new(new HostFixtureOptions { Clock = clock ?? TimeProvider.System, DataDir = dataPath, Seed = null });
+
+    /// <summary>Errors the host logged so far.</summary>
+    private protected List<string> Errors => _fixture.Errors;
 
     private protected bool OnMainThread => Environment.CurrentManagedThreadId == Host.MainThreadId;
 
     /// <summary>Steps frames until the condition holds, within a real-time budget.</summary>
-    private protected bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        Stopwatch sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private protected bool WaitUntil(Func<bool> condition, double seconds = 10) => _fixture.WaitUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Steps a number of frames, giving the network a little real time between them.</summary>
     private protected void StepFrames(int frames)
@@ -73,7 +65,7 @@ public abstract class NetTestBase : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        _fixture.Dispose();
         Server.Dispose();
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
         GC.SuppressFinalize(this);

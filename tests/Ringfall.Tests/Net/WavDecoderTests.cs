@@ -85,7 +85,7 @@ public sealed class WavDecoderTests : NetTestBase
             got.Add(c);
             onMain = OnMainThread;
         }, type);
-        Assert.True(StepUntil(() => got.Count > 0));
+        Assert.True(WaitUntil(() => got.Count > 0));
         StepFrames(10);
 
         AudioClip clip = Assert.Single(got);
@@ -104,7 +104,7 @@ public sealed class WavDecoderTests : NetTestBase
         Server.MapStatus("/sfx/junk.wav", 200, "not a sound");
         int calls = 0;
         C_WebRequest.Instance.GetAudioClip(Server.Url(path), _ => calls++, type);
-        Assert.True(StepUntil(() => Server.Requests.Length == 1 && Host.Routines.ActiveCount == 0));
+        Assert.True(WaitUntil(() => Server.Requests.Length == 1 && Host.Routines.ActiveCount == 0));
         StepFrames(10);
         Assert.Equal(0, calls);
         Assert.Equal(errors, Errors.Count);

@@ -32,7 +32,7 @@ public sealed class WebRequestTests : NetTestBase
 
         request.SendWebRequest();
         Assert.False(request.IsDone); // never finished inside the call that sent it
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
         StepFrames(5);
 
         Assert.Equal(1, completions);
@@ -53,7 +53,7 @@ public sealed class WebRequestTests : NetTestBase
         Server.MapDropped("/drop", Payload(5000), dropAt: 1234);
         using WebRequest request = WebRequest.Get(Server.Url("/drop"));
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsBodyComplete);
@@ -66,7 +66,7 @@ public sealed class WebRequestTests : NetTestBase
     {
         using WebRequest request = WebRequest.Get(UnreachableUrl());
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.True(request.IsNetworkError);
         Assert.Equal(0, request.ResponseCode);
@@ -83,7 +83,7 @@ public sealed class WebRequestTests : NetTestBase
         using WebRequest request = WebRequest.Get(url);
         request.SendWebRequest();
         Assert.False(request.IsDone);
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
         Assert.True(request.IsNetworkError);
         Assert.StartsWith("Malformed URL", request.Error);
         Assert.Empty(request.Data);
@@ -96,7 +96,7 @@ public sealed class WebRequestTests : NetTestBase
         Host.App.InternetReachable = false;
         using WebRequest request = WebRequest.Get(Server.Url("/a"));
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.True(request.IsNetworkError);
         Assert.Equal("No internet connection", request.Error);
@@ -112,14 +112,14 @@ public sealed class WebRequestTests : NetTestBase
         using WebRequest request = WebRequest.Get(Server.Url("/gate"));
         request.SendWebRequest();
 
-        Assert.True(StepUntil(() => request.DownloadedBytes == 1000));
+        Assert.True(WaitUntil(() => request.DownloadedBytes == 1000));
         StepFrames(20); // frames go on while the server holds the rest
         Assert.False(request.IsDone);
         Assert.Equal(4000, request.ExpectedLength);
         Assert.Equal(0.25f, request.DownloadProgress);
 
         gate.SetResult();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
         Assert.Equal(content, request.Data);
     }
 
@@ -130,7 +130,7 @@ public sealed class WebRequestTests : NetTestBase
         Server.MapSlowChunked("/slow", content, pieces: 5, pauseMs: 60);
         using WebRequest request = WebRequest.Get(Server.Url("/slow"));
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Null(request.ExpectedLength);
@@ -146,14 +146,14 @@ public sealed class WebRequestTests : NetTestBase
         using WebRequest request = WebRequest.Get(Server.Url("/stall"));
         request.Timeout = TimeSpan.FromSeconds(5);
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.DownloadedBytes == 10));
+        Assert.True(WaitUntil(() => request.DownloadedBytes == 10));
 
         clock.Advance(TimeSpan.FromSeconds(4.9));
         StepFrames(30);
         Assert.False(request.IsDone);
 
         clock.Advance(TimeSpan.FromSeconds(0.2));
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request timeout", request.Error);
     }
@@ -164,9 +164,9 @@ public sealed class WebRequestTests : NetTestBase
         Server.MapStalled("/stall");
         using WebRequest request = WebRequest.Get(Server.Url("/stall"));
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.DownloadedBytes == 10));
+        Assert.True(WaitUntil(() => request.DownloadedBytes == 10));
         request.Abort();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
         Assert.Equal("Request aborted", request.Error);
     }
 
@@ -214,16 +214,16 @@ public sealed class WebRequestTests : NetTestBase
         request.SendWebRequest();
         if (how == "body stalls after the head")
         {
-            Assert.True(StepUntil(() => request.DownloadedBytes > 0));
+            Assert.True(WaitUntil(() => request.DownloadedBytes > 0));
             clock.Advance(TimeSpan.FromSeconds(6));
         }
         if (how is "no answer before the time-out" or "aborted before an answer")
         {
-            Assert.True(StepUntil(() => Server.RequestCount("/silent") == 1));
+            Assert.True(WaitUntil(() => Server.RequestCount("/silent") == 1));
             if (how == "aborted before an answer") request.Abort();
             else clock.Advance(TimeSpan.FromSeconds(6));
         }
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.Equal(expected, request.ServerAnswered);
     }
@@ -238,7 +238,7 @@ public sealed class WebRequestTests : NetTestBase
         using WebRequest request = new(Server.Url("/health")) { SendWhenUnreachable = true };
         request.Completed += _ => order.Add("completed");
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(1, Server.RequestCount("/health"));
@@ -254,7 +254,7 @@ public sealed class WebRequestTests : NetTestBase
         int completions = 0;
         request.Completed += _ => completions++;
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         Assert.Equal(1, completions);
         Assert.Contains(Errors, e => e.Contains("broken observer", StringComparison.Ordinal));
@@ -267,7 +267,7 @@ public sealed class WebRequestTests : NetTestBase
         Dictionary<string, string?> fields = new() { ["b"] = "2", ["a"] = "x y&z=1", ["ü"] = "é/?", ["empty"] = null };
         using WebRequest request = WebRequest.PostForm(Server.Url("/form"), fields);
         request.SendWebRequest();
-        Assert.True(StepUntil(() => request.IsDone));
+        Assert.True(WaitUntil(() => request.IsDone));
 
         ReceivedRequest got = Assert.Single(Server.Requests);
         Assert.Equal("POST", got.Method);
@@ -287,14 +287,14 @@ public sealed class WebRequestTests : NetTestBase
 
         using WebRequest broken = new(Server.Url("/drop"), WebRequest.MethodGet, new DownloadHandlerFile(path));
         broken.SendWebRequest();
-        Assert.True(StepUntil(() => broken.IsDone));
+        Assert.True(WaitUntil(() => broken.IsDone));
         Assert.True(broken.IsNetworkError);
         Assert.Equal("old copy", File.ReadAllText(path));
         Assert.False(File.Exists(path + ".part"));
 
         using WebRequest whole = new(Server.Url("/good"), WebRequest.MethodGet, new DownloadHandlerFile(path));
         whole.SendWebRequest();
-        Assert.True(StepUntil(() => whole.IsDone));
+        Assert.True(WaitUntil(() => whole.IsDone));
         Assert.Equal(good, File.ReadAllBytes(path));
         Assert.Empty(whole.Data); // the body went to the file, not to memory
     }
@@ -308,7 +308,7 @@ public sealed class WebRequestTests : NetTestBase
         using WebRequest bom = WebRequest.Get(Server.Url("/bom"));
         latin.SendWebRequest();
         bom.SendWebRequest();
-        Assert.True(StepUntil(() => latin.IsDone && bom.IsDone));
+        Assert.True(WaitUntil(() => latin.IsDone && bom.IsDone));
         Assert.Equal("café", latin.Text);
         Assert.Equal("{}", bom.Text);
     }

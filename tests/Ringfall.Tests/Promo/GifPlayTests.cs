@@ -140,7 +140,7 @@ public sealed class GifPlayTests : IDisposable
 
         // Decodes finish in wall time while frames run on: note which GIF played first, whatever plays by the end.
         string? firstPlayed = null;
-        _w.StepUntil(() =>
+        _w.WaitFor(() =>
         {
             firstPlayed ??= GIFPlay.curPlayGifUrl;
             return Cache.GetCacheCount() == 3 && !GIFPlay.isAsync;
@@ -161,12 +161,12 @@ public sealed class GifPlayTests : IDisposable
         string url = _w.GifUrl("bad.gif");
         File.WriteAllText(Path.Combine(_w.Folder, "bad.gif"), "<html>not found</html>");
         _player.PlayGifWithByte(url, File.ReadAllBytes(Path.Combine(_w.Folder, "bad.gif")));
-        _w.StepUntil(() => !GIFPlay.isAsync, what: "decode end");
+        _w.WaitFor(() => !GIFPlay.isAsync, what: "decode end");
         Assert.Equal(0, Cache.GetCacheCount());
         Assert.Single(_w.Errors, e => e.StartsWith("非gif格式：" + url, StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_w.Folder, "bad.gif")));
         Assert.False(GIFPlay.isHadPlaying);
-        Assert.Empty(_w.T.Exceptions);
+        Assert.Empty(_w.Exceptions);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class GifPlayTests : IDisposable
         Cache.AddCache("big", new GifFrameSet(new DecodedGif(1024, 1024, Enumerable.Range(0, 32).Select(_ => new byte[1024 * 1024 * 4]).ToArray(), new int[32])));
         Assert.Equal(0, Cache.BytesLeft);
         _player.PlayGifWithByte("small", TestGifs.Solid(3));
-        _w.StepUntil(() => !GIFPlay.isAsync, what: "decode end");
+        _w.WaitFor(() => !GIFPlay.isAsync, what: "decode end");
         Assert.Equal(["big"], Cache.allUrl);
         Assert.Single(_w.Errors, e => e.StartsWith("GIF cache is full: small", StringComparison.Ordinal));
     }

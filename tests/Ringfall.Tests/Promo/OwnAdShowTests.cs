@@ -28,7 +28,7 @@ public sealed class OwnAdShowTests : IDisposable
         Assert.False(show.canvas!.Enabled);
         show.SetOwnAdState(true);
 
-        _w.StepUntil(() => show.gifGroup!.Alpha == 1, what: "banner visible");
+        _w.WaitFor(() => show.gifGroup!.Alpha == 1, what: "banner visible");
         Assert.Contains(_w.Infos, l => l.Contains("3 cfg, 2 gif wait to load !!", StringComparison.Ordinal));
         Assert.Equal("Stack Hop", show.txtGameName!.Content);
         Assert.Equal("Stack Hop title", show.txtTitle!.Content);
@@ -37,7 +37,7 @@ public sealed class OwnAdShowTests : IDisposable
 
         Image frame = show.bestGifObj!.m_RawImage!;
         // The image waits hidden for its first frame, three physics steps after the GIF starts.
-        _w.StepUntil(() => frame.Texture is not null, what: "first frame");
+        _w.WaitFor(() => frame.Texture is not null, what: "first frame");
         Assert.True(frame.Enabled);
         Assert.True(frame.Texture!.Streaming);
         // A 64 px GIF fits the 112 px frame as it is: frames are never enlarged.
@@ -46,16 +46,16 @@ public sealed class OwnAdShowTests : IDisposable
         _w.Step(12);
         Assert.True(frame.Texture.Version > version, "the frames advance");
 
-        _w.StepUntil(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == 2, what: "both GIFs decoded");
+        _w.WaitFor(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == 2, what: "both GIFs decoded");
         Assert.True(File.Exists(Path.Combine(_w.Folder, "puzzle.gif")));
 
         // Two passes of 6 frames at 21 frames a second, then the next GIF and its texts.
-        _w.StepUntil(() => GIFPlay.curPlayGifUrl == _w.GifUrl("puzzle.gif"), what: "rotation");
+        _w.WaitFor(() => GIFPlay.curPlayGifUrl == _w.GifUrl("puzzle.gif"), what: "rotation");
         Assert.Equal("Puzzle", show.txtGameName.Content);
 
         show.gifModule!.GetComponent<Button>()!.Click();
         Assert.Equal([_w.Server.Url("/games/com.example.puzzle")], _w.Opened.Opened);
-        Assert.Empty(_w.T.Exceptions);
+        Assert.Empty(_w.Exceptions);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class OwnAdShowTests : IDisposable
         File.WriteAllBytes(Path.Combine(_w.Folder, "stack.gif"), TestGifs.Solid(3, 16, 16));
         File.WriteAllBytes(Path.Combine(_w.Folder, "puzzle.gif"), TestGifs.Solid(2, 16, 16));
         OwnAdOverlay.Create(_w.Host);
-        _w.StepUntil(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == 2, what: "both GIFs decoded");
+        _w.WaitFor(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == 2, what: "both GIFs decoded");
         Assert.Equal(0, _w.Server.RequestCount("/promo/stack.gif"));
         Assert.Equal(0, _w.Server.RequestCount("/promo/puzzle.gif"));
         Assert.Contains(_w.Infos, l => l.Contains("play gif from loc byte", StringComparison.Ordinal));
@@ -81,11 +81,11 @@ public sealed class OwnAdShowTests : IDisposable
         _w.ServeGif("fine.gif", good);
         OwnAdShow show = OwnAdOverlay.Create(_w.Host);
         // Downloads and decodes run in wall time on workers: wait for the outcome, not for a moment in between.
-        _w.StepUntil(() => BestGifCache.Instance.allUrl.Count == 1 && _w.Errors.Count(e => e.StartsWith("非gif格式：", StringComparison.Ordinal)) == 2, what: "all loaded");
+        _w.WaitFor(() => BestGifCache.Instance.allUrl.Count == 1 && _w.Errors.Count(e => e.StartsWith("非gif格式：", StringComparison.Ordinal)) == 2, what: "all loaded");
         Assert.Equal([_w.GifUrl("fine.gif")], BestGifCache.Instance.allUrl);
         Assert.Equal("Fine", show.txtGameName!.Content);
         Assert.Equal(2, _w.Errors.Count(e => e.StartsWith("非gif格式：", StringComparison.Ordinal)));
-        Assert.Empty(_w.T.Exceptions);
+        Assert.Empty(_w.Exceptions);
     }
 
     [Fact]
@@ -110,13 +110,13 @@ public sealed class OwnAdShowTests : IDisposable
         _w.ServeGif("stack.gif", TestGifs.Solid(3, 16, 16));
         _w.ServeGif("puzzle.gif", TestGifs.Solid(2, 16, 16));
         OwnAdShow first = OwnAdOverlay.Create(_w.Host);
-        _w.StepUntil(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == 2, what: "both GIFs decoded");
+        _w.WaitFor(() => GIFPlay.IsHadLoadComplete && BestGifCache.Instance.GetCacheCount() == 2, what: "both GIFs decoded");
         string? playing = GIFPlay.curPlayGifUrl;
         int requests = _w.Server.Requests.Length;
 
         OwnAdShow second = OwnAdOverlay.Create(_w.Host);
         // The second overlay goes on with the rotation once its player runs; wait for that, not for a frame count.
-        _w.StepUntil(() => !first.Alive && GIFPlay.curPlayGifUrl is not null && GIFPlay.curPlayGifUrl != playing, what: "the rotation going on");
+        _w.WaitFor(() => !first.Alive && GIFPlay.curPlayGifUrl is not null && GIFPlay.curPlayGifUrl != playing, what: "the rotation going on");
         Assert.False(first.Alive);
         Assert.Same(second, OwnAdShow.Instance);
         Assert.NotEqual(playing, GIFPlay.curPlayGifUrl);
@@ -129,7 +129,7 @@ public sealed class OwnAdShowTests : IDisposable
     {
         ServeThreeGamesTwoGifs();
         OwnAdShow show = OwnAdOverlay.Create(_w.Host);
-        _w.StepUntil(() => show.bestGifObj!.m_RawImage!.Texture is not null, what: "first frame");
+        _w.WaitFor(() => show.bestGifObj!.m_RawImage!.Texture is not null, what: "first frame");
         OwnAdShow.SetOwnADState(true);
         Assert.True(show.canvas!.Enabled);
 
@@ -155,7 +155,7 @@ public sealed class OwnAdShowTests : IDisposable
         _w.ServeList(("A", "com.a", null), ("B", "com.b", null), ("C", "com.c", null), ("D", "com.d", null));
         foreach (string p in new[] { "com.a", "com.b", "com.c" }) _w.Server.MapStatus($"/icon/{p}.png", 200, PromoSamples.Icon(PromoSamples.Games[0], 16), "image/png");
         OwnAdShow show = OwnAdOverlay.Create(_w.Host, MoreGameAdType.GameList);
-        _w.StepUntil(() => show.allAd.Count(a => a.GameObject.ActiveSelf) == 3, what: "three icons");
+        _w.WaitFor(() => show.allAd.Count(a => a.GameObject.ActiveSelf) == 3, what: "three icons");
         _w.Step(30);
         Assert.Equal(4, show.allAd.Length);
         Assert.False(show.allAd[3].GameObject.ActiveSelf);
@@ -170,7 +170,7 @@ public sealed class OwnAdShowTests : IDisposable
 
         show.m_cfg = show.m_cfg!.Take(2).ToList();
         show.ShowByType();
-        _w.StepUntil(() => show.allAd.Take(2).All(a => a.GameObject.ActiveSelf), what: "refill");
+        _w.WaitFor(() => show.allAd.Take(2).All(a => a.GameObject.ActiveSelf), what: "refill");
         Assert.False(show.allAd[2].GameObject.ActiveSelf);
         Assert.False(show.allAd[3].GameObject.ActiveSelf);
     }

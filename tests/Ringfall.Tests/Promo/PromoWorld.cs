@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
@@ -15,27 +14,27 @@ namespace Ringfall.Tests.Promo;
 /// server: the promotion list at "/API/adAppList" and GIFs made here. Frames are stepped by hand; waits for
 /// the network and the decode workers are bounded in real time.
 /// </summary>
-internal sealed class PromoWorld : IDisposable
+internal sealed class PromoWorld : HostFixture
 {
     public const string Self = "com.velmora.ringfall";
 
     public PromoWorld(bool files = true)
+        : base(TestHost.Defaults with
+        {
+            Files = files,
+            Resources = [("Cfg/AppIdentity.json", JsonSerializer.Serialize(new { APP_NAME = "Ringfall", BUNDLE_ID = Self, BundelVersionCode = "42" }))],
+            WaitBudget = TimeSpan.FromSeconds(15),
+        })
     {
-        T = new TestHost(files: files, resources: [("Cfg/AppIdentity.json", JsonSerializer.Serialize(new { APP_NAME = "Ringfall", BUNDLE_ID = Self, BundelVersionCode = "42" }))]);
+        Own(Server);
         new GameObject("AppInfo", Host).AddComponent<AppInfo>();
         MakerServer.Configure(Server.Url(""));
         Host.App.UrlOpener = Opened;
     }
 
-    public TestHost T { get; }
-    public Host Host => T.Host;
     public TestHttpServer Server { get; } = new();
     public UrlRecorder Opened { get; } = new();
     public string Folder => Host.App.PersistentDataPath;
-
-    public List<string> Errors => T.Errors;
-
-    public List<string> Infos => T.Logs.Where(static l => l.Level == LogLevel.Info).Select(static l => l.Line).ToList();
 
     public string GifUrl(string name) => Server.Url("/promo/" + name);
 
@@ -59,35 +58,12 @@ internal sealed class PromoWorld : IDisposable
 
     public void ServeGif(string name, byte[] gif) => Server.MapStatus("/promo/" + name, 200, gif, "image/gif");
 
-    public void Step(int frames = 1, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(dt);
-    }
-
-    /// <summary>Steps frames (with a little real time for sockets and workers) until the condition holds.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 15, string what = "condition")
-    {
-        Stopwatch sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"{what} not met within {seconds} s. Errors: {string.Join(" | ", Errors)}");
-            Host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Runs a fetch of the list and waits for its completion.</summary>
     public void Fetch()
     {
         bool done = false;
         OwnAdNetCfg.Instance.LoadAdCfg(() => done = true);
-        StepUntil(() => done, what: "fetch completion");
-    }
-
-    public void Dispose()
-    {
-        T.Dispose();
-        Server.Dispose();
+        WaitFor(() => done, "fetch completion");
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class RankingDataTests : IDisposable
         Assert.Equal(2, Me.Rank);
         Assert.Equal(2, _w.Board.rankData!.userCurRank);
         Assert.Contains("\"Rank\":2,", DESEncoder.Decrypt(_w.Host.Prefs.GetString(RankingWorld.FullProfileKey)), StringComparison.Ordinal);
-        Assert.Contains("Ranking is update !!!", _w.T.Logs.Select(static l => l.Line));
+        Assert.Contains("Ranking is update !!!", _w.Logs.Select(static l => l.Text));
     }
 
     [Fact]
@@ -77,16 +77,16 @@ public sealed class RankingDataTests : IDisposable
         int finished = 0;
 
         Assert.False(_w.Board.Load(() => finished++));
-        _w.T.Clock.Advance(TimeSpan.FromSeconds(9.9));
+        _w.Clock.Advance(TimeSpan.FromSeconds(9.9));
         Assert.False(_w.Board.Load(() => finished++));
         _w.Step(5);
         Assert.Equal(0, finished);
         Assert.Equal(1, _w.Server.Posts);
 
-        _w.T.Clock.Advance(TimeSpan.FromSeconds(0.2));
+        _w.Clock.Advance(TimeSpan.FromSeconds(0.2));
         Assert.True(_w.LoadAndWait().Sent);
         Assert.Equal(2, _w.Server.Posts);
-        Assert.Contains("到达更新时间，更新Ranking配置", _w.T.Logs.Select(static l => l.Line));
+        Assert.Contains("到达更新时间，更新Ranking配置", _w.Logs.Select(static l => l.Text));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class RankingDataTests : IDisposable
         Assert.True(_w.Board.Load(() => first++));
         Assert.True(_w.Board.Load(() => second++));
 
-        Assert.True(_w.StepUntil(() => first > 0 && second > 0));
+        Assert.True(_w.WaitUntil(() => first > 0 && second > 0));
         _w.Step(5);
 
         Assert.Equal((1, 1, 1), (first, second, _w.Server.Posts));
@@ -106,9 +106,9 @@ public sealed class RankingDataTests : IDisposable
     public void Reading_the_leaderboard_before_it_is_loaded_starts_a_load_without_a_callback()
     {
         Assert.Null(_w.Board.Ranking);
-        Assert.Contains("Ranking data is wait to load", _w.T.Errors);
+        Assert.Contains("Ranking data is wait to load", _w.Errors);
 
-        Assert.True(_w.StepUntil(() => _w.Board.rankData is not null));
+        Assert.True(_w.WaitUntil(() => _w.Board.rankData is not null));
         Assert.Same(_w.Board.rankData, _w.Board.Ranking);
         Assert.Equal(1, _w.Server.Posts);
     }
@@ -136,7 +136,7 @@ public sealed class RankingDataTests : IDisposable
         Assert.Equal(1, finished);
         Assert.Equal("Stored", _w.Board.rankData!.list![0].name);
         Assert.True(RankingData.isHadLoadLoc);
-        if (error is not null) Assert.Contains(error, _w.T.Errors);
+        if (error is not null) Assert.Contains(error, _w.Errors);
         // A later failure keeps what is in memory: the copy is read once a run.
         File.Delete(_w.StoredCopyPath);
         _w.LoadAndWait();
@@ -153,7 +153,7 @@ public sealed class RankingDataTests : IDisposable
         _w.LoadAndWait();
         Velmora.Ranking before = _w.Board.rankData!;
         int rankBefore = Me.Rank;
-        _w.T.Clock.Advance(TimeSpan.FromSeconds(11));
+        _w.Clock.Advance(TimeSpan.FromSeconds(11));
         _w.Server.Override = _ => (200, body);
 
         (bool sent, int finished) = _w.LoadAndWait();
@@ -162,7 +162,7 @@ public sealed class RankingDataTests : IDisposable
         Assert.Same(before, _w.Board.rankData);
         Assert.Equal(rankBefore, Me.Rank);
         Assert.False(RankingData.isHadLoadLoc);
-        Assert.NotEmpty(_w.T.Errors);
+        Assert.NotEmpty(_w.Errors);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public sealed class RankingDataTests : IDisposable
 
         Assert.Null(_w.Board.Ranking);
 
-        Assert.Contains(_w.T.Errors, e => e.EndsWith("RankingData.json - 读取的文件不存在！", StringComparison.Ordinal));
+        Assert.Contains(_w.Errors, e => e.EndsWith("RankingData.json - 读取的文件不存在！", StringComparison.Ordinal));
         Assert.Equal(0, _w.Server.Posts);
     }
 
@@ -250,7 +250,7 @@ public sealed class RankingDataTests : IDisposable
 
         Assert.Equal(250, Me.Rank);
         Assert.InRange(Me.LastBeyond, 50, 157);
-        Assert.Contains("chg 5 - 50", _w.T.Logs.Select(static l => l.Line));
+        Assert.Contains("chg 5 - 50", _w.Logs.Select(static l => l.Text));
     }
 }
 

@@ -35,7 +35,7 @@ public sealed class RankingPanelTests : IDisposable
     private void Open()
     {
         _panel.GameObject.SetActive(true);
-        Assert.True(_w.StepUntil(() => !_w.Board.IsLoading));
+        Assert.True(_w.WaitUntil(() => !_w.Board.IsLoading));
         _w.Step(3);
     }
 
@@ -105,7 +105,7 @@ public sealed class RankingPanelTests : IDisposable
         _w.Server.SeedRivals(60, topLevel: 400);
         Open();
         Close();
-        _w.T.Clock.Advance(TimeSpan.FromSeconds(11));
+        _w.Clock.Advance(TimeSpan.FromSeconds(11));
         _w.Server.TopCount = 30;
         _w.User.SetUserLv(1000);
 
@@ -153,7 +153,7 @@ public sealed class RankingPanelTests : IDisposable
         _panel.GameObject.SetActive(true);
         _panel.GameObject.SetActive(false);
 
-        Assert.True(_w.StepUntil(() => !_w.Board.IsLoading));
+        Assert.True(_w.WaitUntil(() => !_w.Board.IsLoading));
         _w.Step(3);
 
         Assert.Empty(_panel.transContent.Transform.GetChildrenComponent<ItemforRank>(includeInactive: true));
@@ -226,7 +226,7 @@ public sealed class RankingPanelTests : IDisposable
         Assert.Contains("\"Name\":\"ZoëAnn\",", DESEncoder.Decrypt(_w.Host.Prefs.GetString(RankingWorld.FullProfileKey)), StringComparison.Ordinal);
 
         Close();
-        _w.T.Clock.Advance(TimeSpan.FromSeconds(10));
+        _w.Clock.Advance(TimeSpan.FromSeconds(10));
         Open();
         Assert.Equal("ZoëAnn", _w.Server.Forms[^1]["Name"]);
         Assert.Contains(ShownRows, static r => r.tetName.Content == "ZoëAnn" && r.tetName.Bold);

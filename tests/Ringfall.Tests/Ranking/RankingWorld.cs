@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 using Ringfall.Engine;
 
 using Velmora;
@@ -10,56 +8,33 @@ namespace Ringfall.Tests.Ranking;
 /// A headless host on a fake clock with a data folder, the app identity, and the maker's server address pointed
 /// at a loopback leaderboard of the test's own. Frames are stepped by hand; network waits have a real-time budget.
 /// </summary>
-internal sealed class RankingWorld : IDisposable
+internal sealed class RankingWorld : HostFixture
 {
     public const string FullProfileKey = "Vx_User_Data_Location";
 
     public RankingWorld(int? seed = 1234)
+        : base(TestHost.Defaults with { Files = true, Seed = seed })
     {
-        T = new TestHost(files: true, seed: seed);
+        Own(Server);
         LocalData.UserIdSource = static () => "Vx";
-        new GameObject("AppInfo", T.Host).AddComponent<AppInfo>();
+        new GameObject("AppInfo", Host).AddComponent<AppInfo>();
         MakerServer.Configure(Server.BaseUrl);
-        T.Step();
+        Step();
     }
 
-    public TestHost T { get; }
-    public Host Host => T.Host;
     public LeaderboardServer Server { get; } = new();
-    public string DataDir => T.DataDir!;
-    public string StoredCopyPath => Path.Combine(DataDir, "RankingData.json");
+    public string StoredCopyPath => Path.Combine(DataDir!, "RankingData.json");
 
     public UserData User => UserData.Instance;
     public RankingData Board => RankingData.Instance;
-
-    public void Step(int frames = 1) => T.Step(frames);
-
-    /// <summary>Steps frames until the condition holds, within a real-time budget.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        Stopwatch sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            T.Host.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 
     /// <summary>Loads and waits for the answer; returns what Load returned and how often onFinish ran.</summary>
     public (bool Sent, int Finished) LoadAndWait()
     {
         int finished = 0;
         bool sent = Board.Load(() => finished++);
-        if (sent) Assert.True(StepUntil(() => finished > 0), "the leaderboard answer never came");
+        if (sent) Assert.True(WaitUntil(() => finished > 0), "the leaderboard answer never came");
         Step(5);
         return (sent, finished);
-    }
-
-    public void Dispose()
-    {
-        T.Dispose();
-        Server.Dispose();
     }
 }

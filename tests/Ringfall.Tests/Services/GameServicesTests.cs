@@ -145,28 +145,22 @@ public class GameServicesTests
     [Fact]
     public void Scores_and_achievements_survive_a_new_host_on_the_same_data_folder()
     {
-        string dir = ServiceWorld.NewTempDir();
-        try
+        using TempFolder folder = new("services");
+        string dir = folder.Path;
+        using (ServiceWorld first = new(dir))
         {
-            using (ServiceWorld first = new(dir))
-            {
-                first.SignIn();
-                GooglePlayManager.PostScore(31, GPGSIds.leaderboard_most_value_player);
-                GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_stable_play);
-                first.Step();
-            }
-            Assert.False(File.Exists(Path.Combine(dir, GameServicesStore.FileName + ".tmp")));
+            first.SignIn();
+            GooglePlayManager.PostScore(31, GPGSIds.leaderboard_most_value_player);
+            GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_stable_play);
+            first.Step();
+        }
+        Assert.False(File.Exists(Path.Combine(dir, GameServicesStore.FileName + ".tmp")));
 
-            using ServiceWorld second = new(dir);
-            Assert.Equal(31, Assert.Single(second.GameServices.Store.Scores(GPGSIds.leaderboard_most_value_player)).Score);
-            Assert.Equal(new AchievementState(true, 0, ServiceWorld.Start), second.GameServices.Store.State(GPGSIds.achievement_stable_play));
-            Assert.False(second.GameServices.Store.State(GPGSIds.achievement_goat).Unlocked);
-            Assert.DoesNotContain(second.Logs, l => l.Level == LogLevel.Error);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using ServiceWorld second = new(dir);
+        Assert.Equal(31, Assert.Single(second.GameServices.Store.Scores(GPGSIds.leaderboard_most_value_player)).Score);
+        Assert.Equal(new AchievementState(true, 0, ServiceWorld.Start), second.GameServices.Store.State(GPGSIds.achievement_stable_play));
+        Assert.False(second.GameServices.Store.State(GPGSIds.achievement_goat).Unlocked);
+        Assert.DoesNotContain(second.Logs, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
@@ -175,34 +169,28 @@ public class GameServicesTests
     [InlineData("null")]
     public void A_damaged_store_logs_one_error_starts_empty_and_is_kept_until_the_next_post(string damaged)
     {
-        string dir = ServiceWorld.NewTempDir();
+        using TempFolder folder = new("services");
+        string dir = folder.Path;
         string file = Path.Combine(dir, GameServicesStore.FileName);
-        try
-        {
-            File.WriteAllText(file, damaged);
-            using ServiceWorld w = new(dir);
-            Assert.Single(w.Logs, l => l.Level == LogLevel.Error);
-            Assert.True(w.GameServices.Store.StartedFromDamagedFile);
-            Assert.Empty(w.GameServices.Store.Scores(GPGSIds.leaderboard_most_value_player));
+        File.WriteAllText(file, damaged);
+        using ServiceWorld w = new(dir);
+        Assert.Single(w.Logs, l => l.Level == LogLevel.Error);
+        Assert.True(w.GameServices.Store.StartedFromDamagedFile);
+        Assert.Empty(w.GameServices.Store.Scores(GPGSIds.leaderboard_most_value_player));
 
-            // Sign-in, screens and an unchanged re-unlock write nothing: the damaged file stays as it was.
-            w.SignIn();
-            GooglePlayManager.ShowAchievementsUI();
-            GooglePlayManager.ShowLeaderboard();
-            w.Step(3);
-            Assert.Equal(damaged, File.ReadAllText(file));
+        // Sign-in, screens and an unchanged re-unlock write nothing: the damaged file stays as it was.
+        w.SignIn();
+        GooglePlayManager.ShowAchievementsUI();
+        GooglePlayManager.ShowLeaderboard();
+        w.Step(3);
+        Assert.Equal(damaged, File.ReadAllText(file));
 
-            GooglePlayManager.PostScore(3, GPGSIds.leaderboard_most_value_player);
-            w.Step();
-            Assert.Contains("post score : True", w.Lines);
-            Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
-            Assert.Contains("\"score\": 3", File.ReadAllText(file));
-            Assert.Single(w.Logs, l => l.Level == LogLevel.Error);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        GooglePlayManager.PostScore(3, GPGSIds.leaderboard_most_value_player);
+        w.Step();
+        Assert.Contains("post score : True", w.Lines);
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Contains("\"score\": 3", File.ReadAllText(file));
+        Assert.Single(w.Logs, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

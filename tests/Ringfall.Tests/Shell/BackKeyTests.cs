@@ -138,30 +138,24 @@ public class BackKeyTests
     [Fact]
     public void The_start_up_scene_makes_the_identity_and_the_controller_and_escape_asks_over_the_game()
     {
-        string dir = ShellWorld.NewTempDir();
-        try
-        {
-            using ShellWorld w = new(dataDir: dir);
-            GameScenes.Register(w.Host, null);
-            w.Host.Scenes.LoadNow(GameScenes.StartupScene);
-            w.Step(40);
+        using TempFolder folder = new("shell");
+        string dir = folder.Path;
+        using ShellWorld w = new(dataDir: dir);
+        GameScenes.Register(w.Host, null);
+        w.Host.Scenes.LoadNow(GameScenes.StartupScene);
+        w.Step(40);
 
-            Assert.Equal(GameScenes.GameScene, w.Host.Scenes.ActiveScene);
-            Assert.NotNull(AppInfo.Instance);
-            Assert.NotNull(WholeGameCtrl.Instance);
-            Assert.Equal(1, WholeGameCtrl.totalLoginDay);
-            Assert.NotNull(w.Stored("Vx_TotalLoginDay"));
-            Assert.True(GooglePlayManager.Authenticated());
+        Assert.Equal(GameScenes.GameScene, w.Host.Scenes.ActiveScene);
+        Assert.NotNull(AppInfo.Instance);
+        Assert.NotNull(WholeGameCtrl.Instance);
+        Assert.Equal(1, WholeGameCtrl.totalLoginDay);
+        Assert.NotNull(w.Stored("Vx_TotalLoginDay"));
+        Assert.True(GooglePlayManager.Authenticated());
 
-            w.BackKey();
-            NativeAlert alert = Assert.Single(NativeAlert.OpenAlerts);
-            alert.Press(1);
-            Assert.False(w.Host.App.QuitRequested);
-            Assert.Empty(w.Exceptions);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        w.BackKey();
+        NativeAlert alert = Assert.Single(NativeAlert.OpenAlerts);
+        alert.Press(1);
+        Assert.False(w.Host.App.QuitRequested);
+        Assert.Empty(w.Exceptions);
     }
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 
-using Microsoft.Extensions.Time.Testing;
-
 using Ringfall.Engine;
 
 namespace Ringfall.Tests.Shell;
@@ -11,50 +9,21 @@ namespace Ringfall.Tests.Shell;
 /// A headless host for the app shell: a fake clock in a fixed zone, the desktop services installed with a local
 /// player "Tester", links recorded instead of opened, the log captured, and optionally a data folder.
 /// </summary>
-internal sealed class ShellWorld : IDisposable
+internal sealed class ShellWorld : HostFixture
 {
     /// <summary>Local 2025-03-14 09:30 in the +08:00 zone.</summary>
     public static readonly DateTimeOffset Start = new(2025, 3, 14, 1, 30, 0, TimeSpan.Zero);
 
-    private readonly bool _ownsDir;
-
     public ShellWorld(string? dataDir = null, bool files = false, bool signInAllowed = true, DateTimeOffset? start = null, string? platform = null)
+        : base(new HostFixtureOptions { DataDir = dataDir, Files = files, Start = start ?? Start, Zone = TestZones.Plus8, Seed = 7 })
     {
-        _ownsDir = dataDir is null && files;
-        DataDir = dataDir ?? (files ? NewTempDir() : null);
-        Clock = new FakeTimeProvider(start ?? Start);
-        Clock.SetLocalTimeZone(TestHost.Plus8);
-        Log log = new() { WriteToStandardError = false };
-        log.Logged += (level, line) => { lock (Logs) Logs.Add((level, line)); };
-        Host = new Host(new HostOptions { DataPath = DataDir, Log = log, Clock = Clock, Seed = 7 });
-        Host.ComponentException += (e, where) => Exceptions.Add($"{where}: {e}");
         if (platform is not null) Host.App.Platform = platform;
         Host.App.UrlOpener = Urls;
         Services = GameServicesSetup.Install(Host, signInAllowed, "Tester");
     }
 
-    public Host Host { get; }
-    public string? DataDir { get; }
-    public FakeTimeProvider Clock { get; }
     public InstalledServices Services { get; }
     public UrlRecorder Urls { get; } = new();
-    public List<(LogLevel Level, string Line)> Logs { get; } = new();
-    public List<string> Exceptions { get; } = new();
-
-    public List<string> Lines
-    {
-        get
-        {
-            lock (Logs) return Logs.Select(static l => l.Line).ToList();
-        }
-    }
-
-    public static string NewTempDir()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "ringfall-shell-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     /// <summary>The objects the start-up scene makes for the whole run: the app identity and the controller with the back key.</summary>
     public WholeGameCtrl Launch(string userId = WholeGameCtrl.DefaultUserId, int frames = 1)
@@ -68,11 +37,6 @@ internal sealed class ShellWorld : IDisposable
         go.SetActive(true);
         Step(frames);
         return ctrl;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(1f / 60f);
     }
 
     /// <summary>Steps whole frames of real time (the pop-in and pop-out take 0.12 s).</summary>
@@ -113,21 +77,6 @@ internal sealed class ShellWorld : IDisposable
             return (root.GetProperty("event").GetString()!, root.TryGetProperty("label", out JsonElement label) ? label.GetString() : null);
         }).ToList();
 
-    public void Dispose()
-    {
-        // The readiness check finishes on a worker and writes the first event into the data folder.
-        FireAnalytices.PendingCheckOf(Host)?.Wait(TimeSpan.FromSeconds(10));
-        Host.Dispose();
-        Host.Prefs.Flush(); // the settings writer is done with the folder before it goes
-        if (_ownsDir && DataDir is not null)
-        {
-            try
-            {
-                Directory.Delete(DataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    // The readiness check finishes on a worker and writes the first event into the data folder.
+    protected override void OnStopping() => FireAnalytices.PendingCheckOf(Host)?.Wait(TimeSpan.FromSeconds(10));
 }

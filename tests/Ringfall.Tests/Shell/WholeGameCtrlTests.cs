@@ -63,33 +63,27 @@ public class WholeGameCtrlTests
     [Fact]
     public void Login_days_carry_over_real_launches_and_are_counted_once_per_process()
     {
-        string dir = ShellWorld.NewTempDir();
-        try
+        using TempFolder folder = new("shell");
+        string dir = folder.Path;
+        using (ShellWorld first = new(dataDir: dir))
         {
-            using (ShellWorld first = new(dataDir: dir))
-            {
-                first.Launch();
-                Assert.Equal(1, WholeGameCtrl.totalLoginDay);
-            }
-            using ShellWorld second = new(dataDir: dir, start: ShellWorld.Start + TimeSpan.FromDays(2) + TimeSpan.FromHours(5));
-            WholeGameCtrl a = second.Launch();
-            Assert.Equal(3, WholeGameCtrl.totalLoginDay);
+            first.Launch();
+            Assert.Equal(1, WholeGameCtrl.totalLoginDay);
+        }
+        using ShellWorld second = new(dataDir: dir, start: ShellWorld.Start + TimeSpan.FromDays(2) + TimeSpan.FromHours(5));
+        WholeGameCtrl a = second.Launch();
+        Assert.Equal(3, WholeGameCtrl.totalLoginDay);
 
-            // Later in the same process a new controller neither recounts nor restarts the services.
-            second.Clock.Advance(TimeSpan.FromDays(10));
-            WholeGameCtrl b = second.Launch(frames: 2);
-            Assert.Equal(3, WholeGameCtrl.totalLoginDay);
-            Assert.Same(b, WholeGameCtrl.Instance);
-            Assert.False(a.Alive);
-            Assert.Single(second.Host.Objects.FindObjectsOfType<WholeGameCtrl>());
-            Assert.Single(second.Lines, l => l.StartsWith("Analytics started", StringComparison.Ordinal));
-            Assert.Single(second.Lines, l => l == "login success");
-            Assert.False(WholeGameCtrl.isNeedFirstInit);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        // Later in the same process a new controller neither recounts nor restarts the services.
+        second.Clock.Advance(TimeSpan.FromDays(10));
+        WholeGameCtrl b = second.Launch(frames: 2);
+        Assert.Equal(3, WholeGameCtrl.totalLoginDay);
+        Assert.Same(b, WholeGameCtrl.Instance);
+        Assert.False(a.Alive);
+        Assert.Single(second.Host.Objects.FindObjectsOfType<WholeGameCtrl>());
+        Assert.Single(second.Lines, l => l.StartsWith("Analytics started", StringComparison.Ordinal));
+        Assert.Single(second.Lines, l => l == "login success");
+        Assert.False(WholeGameCtrl.isNeedFirstInit);
     }
 
     [Theory]

@@ -204,7 +204,7 @@ public class PlayerCfgTests
         using ShopHost h = new([Entry(PlayerName.Bat, combo: 5)]);
         h.Record.curUse = PlayerName.Bat;
         Assert.Equal(PlayerName.Defult, h.Cfg.RefrehCurUseState());
-        Assert.Contains(h.Logs, static l => l.Level == Engine.LogLevel.Error && l.Line.Contains("no free model", StringComparison.Ordinal));
+        Assert.Contains(h.Logs, static l => l.Level == Engine.LogLevel.Error && l.Text.Contains("no free model", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Microsoft.Extensions.Time.Testing;
-
 using Ringfall.Engine;
 using Ringfall.Tests.Game;
 
@@ -92,15 +90,14 @@ internal static class Catalogue
 /// A headless host for the shop with a fake clock, analytics kept in memory and the game's surroundings (ad
 /// display, login days, best score, level) set by the test. The catalogue is the shipped one unless given.
 /// </summary>
-internal sealed class ShopHost : IDisposable
+internal sealed class ShopHost : HostFixture
 {
-    private readonly TestHost _host;
     private GameObject? _canvas;
 
     public ShopHost(ModelCfg[]? catalogue = null, DateTimeOffset? start = null)
-    {
         // Without a catalogue of its own the host reads the shipped resources beside the test assembly.
-        _host = new TestHost(resources: catalogue is null ? null : Catalogue.Resource(catalogue), start: start);
+        : base(TestHost.Defaults with { Resources = catalogue is null ? null : Catalogue.Resource(catalogue), Start = start ?? TestHost.DefaultStart })
+    {
         Analytics.UseSink(Sink);
         Analytics.Start("test-key", "Android", debugLog: false);
         ShopLinks.LoginDays = () => LoginDays;
@@ -109,10 +106,7 @@ internal sealed class ShopHost : IDisposable
         ShopLinks.AdDisplay = () => Ads;
     }
 
-    public Host Host => _host.Host;
-    public FakeTimeProvider Clock => _host.Clock;
     public RecordingSink Sink { get; } = new();
-    public List<(LogLevel Level, string Line)> Logs => _host.Logs;
     public FakeAdDisplay? Ads { get; set; }
     public int LoginDays { get; set; } = 1;
     public int BestScore { get; set; }
@@ -126,34 +120,25 @@ internal sealed class ShopHost : IDisposable
 
     public GameObject Canvas => _canvas ??= UiBuilder.Canvas(Host, "Canvas", 0);
 
-    public void Step(int frames = 1) => _host.Step(frames);
-
     /// <summary>Steps whole frames until about <paramref name="seconds"/> of game time have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60));
-
-    public void Dispose() => _host.Dispose();
 }
 
 /// <summary>The game scene as the game builds it, on a fake clock.</summary>
-internal sealed class ShopGameWorld : IDisposable
+internal sealed class ShopGameWorld : HostFixture
 {
-    private ShopGameWorld(Host host, FakeTimeProvider clock)
+    private ShopGameWorld() : base(new HostFixtureOptions { Seed = 5, Start = new DateTimeOffset(2024, 5, 1, 9, 0, 0, TimeSpan.Zero) })
     {
-        Host = host;
-        Clock = clock;
     }
 
-    public Host Host { get; }
-    public FakeTimeProvider Clock { get; }
     public PlayerController Player => PlayerController.instance!;
     public UIController Ui => Host.Objects.FindObjectOfType<UIController>(includeInactive: true)!;
     public GameObject ShopPanel => Ui.ModelShopPanel!;
 
     public static ShopGameWorld Start(Action<Host>? before = null)
     {
-        FakeTimeProvider clock = new(new DateTimeOffset(2024, 5, 1, 9, 0, 0, TimeSpan.Zero));
-        Host host = new(new HostOptions { Seed = 5, Clock = clock, Log = new Log { WriteToStandardError = false } });
-        ShopGameWorld w = new(host, clock);
+        ShopGameWorld w = new();
+        Host host = w.Host;
         before?.Invoke(host);
         LevelDatabase db = Game.Levels.Database([1], Game.Levels.Repeat(0, "0", 40));
         GameAssets.Create(host, db, db);
@@ -162,15 +147,5 @@ internal sealed class ShopGameWorld : IDisposable
         host.Scenes.LoadNow(GameScenes.GameScene);
         w.Step();
         return w;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(1f / 60f);
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
     }
 }

@@ -133,7 +133,7 @@ public class ShopPanelTests
         Assert.False(spatula.btnPlayAD.GameObject.ActiveSelf);
         Assert.Equal("02:00:00", spatula.txtBtnAdRecord.Content);
         Assert.Equal([("Spatula", 6, 0.0)], h.Sink.Bonuses);
-        Assert.Contains(h.Logs, static l => l.Line == "click Int ad  succcc");
+        Assert.Contains(h.Logs, static l => l.Text == "click Int ad  succcc");
 
         h.Clock.Advance(TimeSpan.FromSeconds(0.5));
         h.Step();

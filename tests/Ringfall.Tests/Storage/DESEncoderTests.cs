@@ -116,8 +116,8 @@ public sealed class DESEncoderSettingsTests
         Assert.Equal(2, t.Errors.Count); // the settings once, the encipher once
         Assert.All(t.Logs, static l =>
         {
-            Assert.DoesNotContain("0123456789ABCD", l.Line, StringComparison.OrdinalIgnoreCase);
-            Assert.DoesNotContain("secret", l.Line, StringComparison.Ordinal);
+            Assert.DoesNotContain("0123456789ABCD", l.Text, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("secret", l.Text, StringComparison.Ordinal);
         });
     }
 

@@ -308,7 +308,7 @@ public sealed class ExtensionsTests : IDisposable
         ((object?)null).MoreDebugInfo();
         "".MoreDebugInfo();
 
-        Assert.Equal(["<color=#008000ff>where</color>"], _t.Logs.Select(static l => l.Line));
+        Assert.Equal(["<color=#008000ff>where</color>"], _t.Logs.Select(static l => l.Text));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ namespace Ringfall.Tests;
 
 public sealed class LocalDateTextTests : IDisposable
 {
-    private readonly TestHost _t = new(zone: TestHost.Plus8);
+    private readonly TestHost _t = new(zone: TestZones.Plus8);
 
     public void Dispose() => _t.Dispose();
 
@@ -42,7 +42,7 @@ public sealed class LocalDateTextTests : IDisposable
     public void The_same_text_reads_as_the_same_instant_in_another_zone()
     {
         LocalDateText.TryParse("-8585921476854775808", out DateTime atPlus8);
-        _t.Clock.SetLocalTimeZone(TestHost.Minus5);
+        _t.Clock.SetLocalTimeZone(TestZones.Minus5);
         LocalDateText.TryParse("-8585921476854775808", out DateTime atMinus5);
 
         Assert.Equal(new DateTime(2021, 1, 1, 8, 0, 0), DateTime.SpecifyKind(atPlus8, DateTimeKind.Unspecified));

@@ -19,7 +19,7 @@ internal sealed class RoutineHost : Behaviour
 
 public sealed class UtilitiesTests : IDisposable
 {
-    private readonly TestHost _t = new(files: true, zone: TestHost.Plus8);
+    private readonly TestHost _t = new(files: true, zone: TestZones.Plus8);
 
     public void Dispose() => _t.Dispose();
 
