@@ -42,15 +42,21 @@ public sealed class KillDuringSavesTests : IDisposable
             previousStart = start;
 
             Dictionary<int, long> handedAt = new();
+            TaskCompletionSource saving = new(TaskCreationOptions.RunContinuationsAsynchronously);
             Task reader = Task.Run(() =>
             {
                 while (p.StandardOutput.ReadLine() is string line)
                 {
                     string[] parts = line.Split(' ');
-                    if (parts.Length == 3 && parts[0] == "handed") handedAt[int.Parse(parts[1], CultureInfo.InvariantCulture)] = long.Parse(parts[2], CultureInfo.InvariantCulture);
+                    if (parts.Length != 3 || parts[0] != "handed") continue;
+                    handedAt[int.Parse(parts[1], CultureInfo.InvariantCulture)] = long.Parse(parts[2], CultureInfo.InvariantCulture);
+                    saving.TrySetResult();
                 }
             });
-            await Task.Delay(random.Next(3, 60));
+            // The random moment counts from the first save, not from start-up: on a busy machine the child can
+            // take longer than the whole window to get going, and a kill before any save tests nothing.
+            await Task.WhenAny(saving.Task, Task.Delay(TimeSpan.FromSeconds(5)));
+            await Task.Delay(random.Next(0, 57));
             long killedAt = Environment.TickCount64;
             p.Kill();
             await p.WaitForExitAsync();
