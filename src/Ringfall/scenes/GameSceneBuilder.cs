@@ -126,8 +126,9 @@ public static class GameSceneBuilder
         player.SetActive(false);
         GameObject ballBase = Child(player, "Base");
         ballBase.Transform.Position = BallPosition;
-        GameObject shattered = BallModels.ShatteredBall(host, assets.Shard);
-        shattered.Transform.SetParent(player.Transform);
+        // A pool of one: the shattered copy of the last attempt, its pieces put back, serves this one.
+        Pool shatteredStock = new("DestructedBall", BallModels.ShatteredBallTemplate(assets.Shard), 1, false, player);
+        GameObject shattered = shatteredStock.pooledObjects[0];
         return (player, ballBase, shattered);
     }
 
