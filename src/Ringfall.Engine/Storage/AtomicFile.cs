@@ -67,7 +67,8 @@ public static partial class AtomicFile
         string tmp = TemporaryPathFor(full);
         try
         {
-            using (FileStream fs = new(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Unbuffered: the whole content goes down in one write, and a buffer would only be a copy of it.
+            using (FileStream fs = new(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

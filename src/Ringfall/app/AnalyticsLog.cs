@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Ringfall.Engine;
 
 namespace Ringfall;
@@ -38,6 +40,10 @@ public sealed class AnalyticsLog : IAnalyticsSink
     private readonly Queue<string> _recent = new();
     private bool _reportedFailure;
 
+    // An event is written at every level start and end: one buffer and JSON writer serve every line.
+    private readonly ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter? _writer;
+
     /// <summary>Keeps lines in memory only when <paramref name="path"/> is null.</summary>
     public AnalyticsLog(string? path, TimeProvider clock, Log log)
     {
@@ -59,16 +65,22 @@ public sealed class AnalyticsLog : IAnalyticsSink
 
     public void Write(string service, string eventName, string? label = null, IReadOnlyList<KeyValuePair<string, object>>? values = null)
     {
-        string line = Format(_clock.GetUtcNow(), service, eventName, label, values);
+        DateTimeOffset now = _clock.GetUtcNow();
         lock (_gate)
         {
-            _recent.Enqueue(line);
+            _line.ResetWrittenCount();
+            if (_writer is null) _writer = new Utf8JsonWriter(_line, WriterOptions);
+            else _writer.Reset(_line);
+            WriteEvent(_writer, now, service, eventName, label, values);
+            _writer.Flush();
+            ReadOnlySpan<byte> json = _line.WrittenSpan;
+            _recent.Enqueue(Encoding.UTF8.GetString(json));
             while (_recent.Count > MemoryLines) _recent.Dequeue();
             if (Path is null) return;
+            _line.Write("\n"u8);
             try
             {
-                RotateIfFull(Encoding.UTF8.GetByteCount(line) + 1);
-                File.AppendAllText(Path, line + "\n", Utf8WithoutMark);
+                Append(_line.WrittenSpan);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -76,6 +88,29 @@ public sealed class AnalyticsLog : IAnalyticsSink
                 if (!_reportedFailure) _log.Error($"Analytics events cannot be written to '{Path}': {e.Message}");
                 _reportedFailure = true;
             }
+        }
+    }
+
+    /// <summary>Adds the bytes at the end of the file, moving a full file aside first.</summary>
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        string path = Path!;
+        SafeFileHandle file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+        try
+        {
+            long length = RandomAccess.GetLength(file);
+            if (length > 0 && length + bytes.Length > MaxFileBytes)
+            {
+                file.Dispose();
+                File.Move(path, System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".", OldFileName), overwrite: true);
+                file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                length = RandomAccess.GetLength(file);
+            }
+            RandomAccess.Write(file, bytes, length);
+        }
+        finally
+        {
+            file.Dispose();
         }
     }
 
@@ -106,38 +141,34 @@ public sealed class AnalyticsLog : IAnalyticsSink
         }
     }
 
-    private void RotateIfFull(long adding)
-    {
-        FileInfo info = new(Path!);
-        if (!info.Exists || info.Length + adding <= MaxFileBytes) return;
-        string old = System.IO.Path.Combine(info.DirectoryName ?? ".", OldFileName);
-        File.Move(info.FullName, old, overwrite: true);
-    }
-
     /// <summary>One event as a line of JSON: {"time":…,"service":…,"event":…,"label":…} or with "values".</summary>
     public static string Format(DateTimeOffset time, string service, string eventName, string? label, IReadOnlyList<KeyValuePair<string, object>>? values)
     {
-        using MemoryStream buffer = new();
-        using (Utf8JsonWriter w = new(buffer, WriterOptions))
+        ArrayBufferWriter<byte> buffer = new(256);
+        using (Utf8JsonWriter w = new(buffer, WriterOptions)) WriteEvent(w, time, service, eventName, label, values);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteEvent(Utf8JsonWriter w, DateTimeOffset time, string service, string eventName, string? label, IReadOnlyList<KeyValuePair<string, object>>? values)
+    {
+        w.WriteStartObject();
+        Span<char> stamp = stackalloc char[32];
+        if (!time.UtcDateTime.TryFormat(stamp, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)) n = 0;
+        w.WriteString("time", stamp[..n]);
+        w.WriteString("service", service);
+        w.WriteString("event", eventName);
+        if (label is not null) w.WriteString("label", label);
+        if (values is { Count: > 0 })
         {
-            w.WriteStartObject();
-            w.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("service", service);
-            w.WriteString("event", eventName);
-            if (label is not null) w.WriteString("label", label);
-            if (values is { Count: > 0 })
+            w.WriteStartObject("values");
+            for (int i = 0; i < values.Count; i++)
             {
-                w.WriteStartObject("values");
-                foreach ((string key, object value) in values)
-                {
-                    w.WritePropertyName(key);
-                    WriteValue(w, value);
-                }
-                w.WriteEndObject();
+                w.WritePropertyName(values[i].Key);
+                WriteValue(w, values[i].Value);
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        w.WriteEndObject();
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)

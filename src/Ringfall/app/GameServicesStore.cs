@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -30,6 +31,10 @@ public sealed class GameServicesStore
     private readonly Log _log;
     private StoreFile _data = new();
     private bool _damaged;
+
+    // Every level gained posts a score, and every post writes the file: one buffer and writer serve all writes.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _writer;
 
     /// <summary>Kept in memory only when <paramref name="path"/> is null.</summary>
     public GameServicesStore(string? path, Log log)
@@ -67,7 +72,15 @@ public sealed class GameServicesStore
             rows = new List<StoredScore>();
             _data.leaderboards[leaderboardId] = rows;
         }
-        StoredScore? mine = rows.Find(r => r.player == player);
+        StoredScore? mine = null;
+        foreach (StoredScore r in rows)
+        {
+            if (r.player == player)
+            {
+                mine = r;
+                break;
+            }
+        }
         if (mine is null)
         {
             rows.Add(new StoredScore { player = player, score = score, time = now });
@@ -189,7 +202,7 @@ public sealed class GameServicesStore
                 // even for a huge one.
                 File.Move(Path, Path + ".damaged", overwrite: true);
             }
-            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_data, GameServicesAccount.Json));
+            AtomicFile.WriteAllBytes(Path, Serialized());
             _damaged = false;
             return true;
         }
@@ -198,6 +211,17 @@ public sealed class GameServicesStore
             _log.Error($"Game-services store '{Path}' could not be written: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The store as the file holds it, in the reused buffer (the same text as a serialised string).</summary>
+    private ReadOnlySpan<byte> Serialized()
+    {
+        _buffer.ResetWrittenCount();
+        if (_writer is null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = GameServicesAccount.Json.WriteIndented });
+        else _writer.Reset(_buffer);
+        JsonSerializer.Serialize(_writer, _data, GameServicesAccount.Json);
+        _writer.Flush();
+        return _buffer.WrittenSpan;
     }
 
     /// <summary>Builds the JSON metadata of the store's file ahead of its first read (see <see cref="StartupWarmUp"/>).</summary>

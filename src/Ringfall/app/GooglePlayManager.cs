@@ -110,7 +110,7 @@ public static class GooglePlayManager
     public static void PostScore(long scores, string lbid)
     {
         if (!SignedIn(out IGameServicesClient? client)) return;
-        client.ReportScore(scores, lbid, static ok => Ambient.Log.Info("post score : " + (ok ? "True" : "False")));
+        client.ReportScore(scores, lbid, static ok => Ambient.Log.Info(ok ? "post score : True" : "post score : False"));
     }
 
     public static void ShowLeaderboard(string lbid = "")

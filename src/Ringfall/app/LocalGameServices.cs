@@ -44,7 +44,7 @@ public sealed class LocalGameServices : IGameServicesClient
             _host.Post(() => answer(false, ""));
             return;
         }
-        Trace($"sign-in of local account '{_playerName}'");
+        if (DebugLog) Trace($"sign-in of local account '{_playerName}'");
         _host.Post(() =>
         {
             _signedIn = true;
@@ -60,7 +60,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void ReportScore(long score, string leaderboardId, Action<bool> answer)
     {
-        Trace($"score {score.ToString(CultureInfo.InvariantCulture)} to leaderboard '{leaderboardId}'");
+        if (DebugLog) Trace($"score {score.ToString(CultureInfo.InvariantCulture)} to leaderboard '{leaderboardId}'");
         bool ok = false;
         if (!_signedIn) _host.Log.Warn("Game services: a score was posted without sign-in.");
         else if (Account.FindLeaderboard(leaderboardId) is null) _host.Log.Warn($"Game services: unknown leaderboard '{leaderboardId}'.");
@@ -70,7 +70,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void ReportProgress(string achievementId, double percent, Action<bool> answer)
     {
-        Trace($"progress {percent.ToString(CultureInfo.InvariantCulture)}% of achievement '{achievementId}'");
+        if (DebugLog) Trace($"progress {percent.ToString(CultureInfo.InvariantCulture)}% of achievement '{achievementId}'");
         bool ok = false;
         AchievementInfo? info = Known(achievementId);
         if (info is not null && !double.IsNaN(percent))
@@ -84,7 +84,7 @@ public sealed class LocalGameServices : IGameServicesClient
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> answer)
     {
-        Trace($"{steps.ToString(CultureInfo.InvariantCulture)} steps of achievement '{achievementId}'");
+        if (DebugLog) Trace($"{steps.ToString(CultureInfo.InvariantCulture)} steps of achievement '{achievementId}'");
         bool ok = false;
         AchievementInfo? info = Known(achievementId);
         if (info is { steps: <= 0 }) _host.Log.Warn($"Game services: achievement '{achievementId}' has no steps to add.");
@@ -128,6 +128,7 @@ public sealed class LocalGameServices : IGameServicesClient
         return info;
     }
 
+    // Callers check DebugLog first: the line is not even made when nobody reads it.
     private void Trace(string what)
     {
         if (DebugLog) _host.Log.Info("[game services] " + what);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ringfall.Engine;
 
 namespace Ringfall;
@@ -93,6 +94,15 @@ public static class BallModels
         f.MaxParticles = 96;
     }
 
+    private static readonly ConditionalWeakTable<Material, Prefab> ShatteredTemplates = new();
+
+    /// <summary>
+    /// The shattered ball's template for a shard material: one per material, so the attempts of a run share the
+    /// copy the last one left (see <see cref="ShatteredPieces"/>).
+    /// </summary>
+    public static Prefab ShatteredBallTemplate(Material shard) =>
+        ShatteredTemplates.GetValue(shard, static m => new Prefab("DestructedBall", host => ShatteredBall(host, m)));
+
     /// <summary>The shattered ball: pieces with light bodies, inactive until death.</summary>
     public static GameObject ShatteredBall(Host host, Material shard)
     {
@@ -116,6 +126,7 @@ public static class BallModels
             rb.Drag = 0.4f;
             piece.SetActive(false);
         }
+        root.AddComponent<ShatteredPieces>().Remember();
         root.SetActive(false);
         return root;
     }
@@ -152,4 +163,51 @@ public static class BallModels
         go.SetActive(true);
         return go;
     });
+}
+
+/// <summary>Puts the pieces of a shattered ball back where they were made, so the next attempt can use it again.</summary>
+public sealed class ShatteredPieces : Behaviour, IReusableCopy
+{
+    private Transform[] _pieces = [];
+    private Vector3[] _positions = [];
+    private Quaternion[] _rotations = [];
+    private Vector3[] _scales = [];
+    private Rigidbody?[] _bodies = [];
+
+    /// <summary>Takes down the pieces' pose as built.</summary>
+    public void Remember()
+    {
+        int n = Transform.ChildCount;
+        _pieces = new Transform[n];
+        _positions = new Vector3[n];
+        _rotations = new Quaternion[n];
+        _scales = new Vector3[n];
+        _bodies = new Rigidbody?[n];
+        for (int i = 0; i < n; i++)
+        {
+            Transform t = Transform.GetChild(i);
+            _pieces[i] = t;
+            _positions[i] = t.LocalPosition;
+            _rotations[i] = t.LocalRotation;
+            _scales[i] = t.LocalScale;
+            _bodies[i] = t.GameObject.GetComponent<Rigidbody>();
+        }
+    }
+
+    public void ResetAsNew()
+    {
+        for (int i = 0; i < _pieces.Length; i++)
+        {
+            Transform t = _pieces[i];
+            t.GameObject.SetActive(false);
+            t.LocalPosition = _positions[i];
+            t.LocalRotation = _rotations[i];
+            t.LocalScale = _scales[i];
+            if (_bodies[i] is Rigidbody rb)
+            {
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+            }
+        }
+    }
 }

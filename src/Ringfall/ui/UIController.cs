@@ -43,9 +43,11 @@ public sealed class UIController : Behaviour
     private Routine? _reviveRoutine;
     private bool _subscribed;
 
+    private Action<Platform>? _onDestruct;
+
     protected override void OnEnable()
     {
-        playerController.onPlayerDestructPlatform += OnPlayerDestructPlatform;
+        playerController.onPlayerDestructPlatform += _onDestruct ??= OnPlayerDestructPlatform;
         Host.Audio.MusicMuteChanged += UpdateMucBtnsState;
         Host.Audio.SoundMuteChanged += UpdateSoundBtnsState;
         VibrationController.ShakeMute += UpdateRingBtnsState;
@@ -56,17 +58,63 @@ public sealed class UIController : Behaviour
     {
         if (!_subscribed) return;
         _subscribed = false;
-        playerController.onPlayerDestructPlatform -= OnPlayerDestructPlatform;
+        playerController.onPlayerDestructPlatform -= _onDestruct;
         Host.Audio.MusicMuteChanged -= UpdateMucBtnsState;
         Host.Audio.SoundMuteChanged -= UpdateSoundBtnsState;
         VibrationController.ShakeMute -= UpdateRingBtnsState;
     }
 
-    protected override void Start()
+    protected override void Start() => AnnounceSwitches();
+
+    /// <summary>Shows the sound, music and vibration switches as they are stored.</summary>
+    public void AnnounceSwitches()
     {
         Host.Audio.RequestMusicVolume();
         Host.Audio.RequestSoundVolume();
         VibrationController.GetShakeState();
+    }
+
+    /// <summary>The attempt is left: what it started on these screens stops with it.</summary>
+    public void EndAttempt()
+    {
+        StopAllRoutines();
+        _reviveRoutine = null;
+        if (_subscribed) playerController.onPlayerDestructPlatform -= _onDestruct;
+    }
+
+    /// <summary>
+    /// Puts the screens back as they were built, for a new attempt with <paramref name="player"/>: the start
+    /// screen up, every panel down, their texts as built.
+    /// </summary>
+    public void BeginAttempt(PlayerController player)
+    {
+        playerController = player;
+        if (_subscribed) player.onPlayerDestructPlatform += _onDestruct;
+        totalPlatformsCount = 0;
+        tapToPlayObject.SetActive(true);
+        OtherObj.SetActive(true);
+        btnSoundNor?.SetActive(true);
+        btnSoundMute?.SetActive(true);
+        btnMucNor?.SetActive(true);
+        btnMucMute?.SetActive(true);
+        btnShake?.SetActive(true);
+        btnNoShake?.SetActive(true);
+        ModelShopPanel = null;
+        RankingPanel = null;
+
+        gameOverPanel.SetActive(false);
+        reviveGameOverPanel.SetActive(true);
+        reviveTimer.Content = "5";
+        revive_Ads_Ico.GameObject.SetActive(true);
+        if (txtReviveTimes is not null) txtReviveTimes.Content = "";
+        skipReviveButton.SetActive(false);
+        defaultGameOverPanel.SetActive(true);
+        defaultGameOverPanelEventTrigger?.SetActive(true);
+        if (resultScoreText is not null) resultScoreText.Content = "0";
+        if (bestScoreText is not null) bestScoreText.Content = "0";
+
+        winPanel.SetActive(false);
+        levelText.Content = "";
     }
 
     private static string Num(int v) => NumberText.Of(v);
@@ -121,7 +169,15 @@ public sealed class UIController : Behaviour
         defaultGameOverPanel.SetActive(true);
         if (resultScoreText is not null) resultScoreText.Content = "";
         defaultGameOverPanelEventTrigger?.SetActive(GameController.Score < 1000);
-        Defer.Seconds(delay, RevealGameOverScore);
+        // On this screen's own routines, so a reveal still waiting when the attempt is left goes with it.
+        StartRoutine(RevealGameOverScoreAfter(delay));
+    }
+
+    private IEnumerator RevealGameOverScoreAfter(float seconds)
+    {
+        // Always waits until a later point of the frame loop, even for 0.
+        yield return new WaitForSeconds(seconds);
+        RevealGameOverScore();
     }
 
     private void RevealGameOverScore()
@@ -195,7 +251,13 @@ public sealed class UIController : Behaviour
         float delay = AdDisplayer.Instance is AdDisplayer ads && ads.ShowWeightInterstitialAd(true) ? 0.6f : 0f;
         winPanel.SetActive(true);
         if (resultScoreText is not null) resultScoreText.Content = "";
-        Defer.Seconds(delay, RevealWin);
+        StartRoutine(RevealWinAfter(delay));
+    }
+
+    private IEnumerator RevealWinAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        RevealWin();
     }
 
     private void RevealWin()

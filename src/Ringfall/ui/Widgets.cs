@@ -13,6 +13,13 @@ public sealed class Pulse : Behaviour
     public float Amount { get; set; } = 0.12f;
     public float Speed { get; set; } = 3.2f;
 
+    /// <summary>Starts the pulse again from its rest size.</summary>
+    public void Restart()
+    {
+        _t = 0;
+        (Target ?? Transform).LocalScale = Vector3.One;
+    }
+
     protected override void Update()
     {
         Transform t = Target ?? Transform;
@@ -39,7 +46,10 @@ public sealed class BestScoreLabel : Behaviour
 {
     public Text? Label { get; set; }
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Shows the best score stored now.</summary>
+    public void Refresh()
     {
         if (Label is null) return;
         int best = GameController.BestScore;
@@ -60,6 +70,9 @@ public sealed class InputFieldView : Behaviour
     public Color PlaceholderColor { get; set; } = new(0.4f, 0.4f, 0.45f);
 
     protected override void Awake() => _field = GameObject.GetComponent<InputField>();
+
+    /// <summary>Starts the caret's blink again.</summary>
+    public void Restart() => _blink = 0;
 
     protected override void Update()
     {
