@@ -113,14 +113,8 @@ try
     {
         latencies[w] = new List<double>(1 << 16);
     }
-    var postRate = await Drive("leaderboard", connections, seconds, (w, n) =>
-    {
-        // Known players climbing and new players arriving, as a live game posts.
-        var r = new Random((w * 1_000_003) + n);
-        var id = r.Next(4) == 0 ? Guid.NewGuid().ToString("D") : ids[r.Next(ids.Length)];
-        return KeepAliveClient.PostForm(port, "/API/app/leaderboard",
-            $"UserId={id}&Level={LevelOf(r).ToString(CultureInfo.InvariantCulture)}&Name=Player+{id[..4]}&AppPackage={Package}");
-    }, latencies);
+    var posts = Enumerable.Range(0, clients).Select(w => new LeaderboardPosts(port, Package, ids, w * 1_000_003, LevelOf)).ToArray();
+    var postRate = await Drive("leaderboard", connections, seconds, (w, n) => posts[w].Next(), latencies);
     foreach (var connection in connections)
     {
         connection.Dispose();
@@ -208,7 +202,7 @@ static async Task WaitHealthy(HttpClient http)
 
 // Runs one worker per connection for a short warm-up and then `seconds`, each sending one request after
 // another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
-async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, byte[]> request, List<double>[]? latencies = null)
+async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null)
 {
     async Task<long> Phase(double length, bool record)
     {
