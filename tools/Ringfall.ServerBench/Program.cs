@@ -299,8 +299,9 @@ async Task<double> RawSqlite(string path, int clients, double seconds, string[] 
 // Redis: one ZADD GT round trip per write, the workers sharing one multiplexed connection as the server does.
 async Task<double> RawRedis(string endpoint, string prefix, int clients, double seconds, string[] ids)
 {
-    await using var redis = await ConnectionMultiplexer.ConnectAsync(endpoint);
-    var db = redis.GetDatabase();
+    // The connection the server makes (the same options), so the two rates compare like with like.
+    await using var store = RedisLeaderboardStore.Connect(endpoint, prefix);
+    var db = store.Connection.GetDatabase();
     RedisKey key = $"{prefix}:raw";
     return await DriveRaw("redis raw", clients, seconds, async (r, tick) =>
         await db.SortedSetAddAsync(key, ids[r.Next(ids.Length)], Ranking.PackScore(LevelOf(r), tick), SortedSetWhen.GreaterThan));

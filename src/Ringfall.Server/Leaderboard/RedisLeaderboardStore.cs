@@ -54,6 +54,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         config.ConnectRetry = 1;
         config.ReconnectRetryPolicy = new LinearRetry(500);
         config.ClientName = "ringfall-server";
+        // Replies are read on the .NET thread pool rather than on the client's own few threads: a post's
+        // continuation then starts where the reply was read, one wake-up fewer per post (the server awaits
+        // everything, so the pool is never starved by code waiting on Redis).
+        config.SocketManager = SocketManager.ThreadPool;
         return new RedisLeaderboardStore(ConnectionMultiplexer.Connect(config), true, prefix);
     }
 
