@@ -91,8 +91,6 @@ public sealed class RankingReply(int rank, byte[] list) : IResult
 
     private static ReadOnlySpan<byte> ListName => ",\"list\":"u8;
 
-    public int Rank => rank;
-
     public Task ExecuteAsync(HttpContext httpContext)
     {
         Span<byte> digits = stackalloc byte[12];
