@@ -273,6 +273,20 @@ public sealed class RedisStoreTests : StoreContract, IClassFixture<RedisFixture>
         Assert.Equal((42, 1234L), Ranking.UnpackScore(score!.Value));
         Assert.Contains("{" + Package + "}", store.BoardKey(Package).ToString());
     }
+
+    [SkippableFact]
+    public async Task ARefusedNameWriteFailsThePost_ThoughItsRankIsAnswered()
+    {
+        // Only the rank's reply is awaited first: the HSET before it, refused here (the names key is not a
+        // hash), must still fail the post instead of answering 200 without the name.
+        var store = (RedisLeaderboardStore)Open();
+        await store.SubmitAsync(new Submission(Package, Id(1), 5, "Ada", 10));
+        var db = store.Connection.GetDatabase();
+        await db.KeyDeleteAsync(store.NamesKey(Package));
+        await db.StringSetAsync(store.NamesKey(Package), "not a hash");
+        await Assert.ThrowsAsync<StoreUnavailableException>(() => store.SubmitAsync(new Submission(Package, Id(1), 6, "Bo", 20)));
+        Assert.Equal(1, await store.RankAsync(Package, Id(1)));
+    }
 }
 
 /// <summary>One redis-server for a test class, started only when installed.</summary>

@@ -39,7 +39,7 @@ public sealed class KeepAliveClient : IDisposable
     }
 
     /// <summary>Sends one request and answers the status code once the whole reply is read.</summary>
-    public async Task<int> SendAsync(byte[] request)
+    public async Task<int> SendAsync(ReadOnlyMemory<byte> request)
     {
         await socket.SendAsync(request, SocketFlags.None);
         int headerEnd;
@@ -47,10 +47,8 @@ public sealed class KeepAliveClient : IDisposable
         {
             await FillAsync();
         }
-        var head = Encoding.ASCII.GetString(buffer, start, headerEnd);
-        var status = int.Parse(head.AsSpan(9, 3), provider: System.Globalization.CultureInfo.InvariantCulture);
+        var (status, length, chunked) = ReadHead(buffer.AsSpan(start, headerEnd));
         start += headerEnd + HeaderEnd.Length;
-        var length = ContentLength(head);
         if (length >= 0)
         {
             while (end - start < length)
@@ -59,24 +57,39 @@ public sealed class KeepAliveClient : IDisposable
             }
             start += length;
         }
-        else if (head.Contains("transfer-encoding: chunked", StringComparison.OrdinalIgnoreCase))
+        else if (chunked)
         {
             await SkipChunksAsync();
         }
         return status;
     }
 
-    private static int ContentLength(string head)
+    // The status, the body's length (-1 when not given) and whether it is chunked, read from the bytes of the
+    // head without making strings of them: the client must cost the machine far less than the server does.
+    private static (int Status, int Length, bool Chunked) ReadHead(ReadOnlySpan<byte> head)
     {
-        foreach (var line in head.Split("\r\n"))
+        var status = ((head[9] - '0') * 100) + ((head[10] - '0') * 10) + (head[11] - '0');
+        var length = status is 204 or 304 ? 0 : -1;
+        var chunked = false;
+        while (head.Length > 0)
         {
-            if (line.StartsWith("content-length:", StringComparison.OrdinalIgnoreCase))
+            var lineEnd = head.IndexOf("\r\n"u8);
+            var line = lineEnd < 0 ? head : head[..lineEnd];
+            head = lineEnd < 0 ? default : head[(lineEnd + 2)..];
+            if (StartsWithIgnoreCase(line, "content-length:"u8))
             {
-                return int.Parse(line.AsSpan(15).Trim(), provider: System.Globalization.CultureInfo.InvariantCulture);
+                length = System.Buffers.Text.Utf8Parser.TryParse(line[15..].Trim((byte)' '), out int value, out _) ? value : throw new IOException("bad content-length");
+            }
+            else if (StartsWithIgnoreCase(line, "transfer-encoding:"u8) && line.IndexOf("chunked"u8) >= 0)
+            {
+                chunked = true;
             }
         }
-        return head.StartsWith("HTTP/1.1 204", StringComparison.Ordinal) ? 0 : -1;
+        return (status, length, chunked);
     }
+
+    private static bool StartsWithIgnoreCase(ReadOnlySpan<byte> line, ReadOnlySpan<byte> name) =>
+        line.Length >= name.Length && Ascii.EqualsIgnoreCase(line[..name.Length], name);
 
     private async Task SkipChunksAsync()
     {
@@ -122,4 +135,55 @@ public sealed class KeepAliveClient : IDisposable
     }
 
     public void Dispose() => socket.Dispose();
+}
+
+/// <summary>
+/// The leaderboard posts of one worker, each written into the same buffer: known players climbing and new
+/// players arriving, as a live game posts, with no allocation per post.
+/// </summary>
+public sealed class LeaderboardPosts(int port, string package, string[] ids, int seed, Func<Random, int> levelOf)
+{
+    private readonly byte[] head = Encoding.ASCII.GetBytes(
+        $"POST /API/app/leaderboard HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: ");
+    private readonly byte[] packageField = Encoding.ASCII.GetBytes("&AppPackage=" + package);
+    private readonly byte[] buffer = new byte[1024];
+    private readonly byte[] body = new byte[512];
+    private readonly Random random = new(seed);
+
+    public ReadOnlyMemory<byte> Next()
+    {
+        var b = body.AsSpan();
+        var n = Put(b, "UserId="u8);
+        var idStart = n;
+        if (random.Next(4) == 0)
+        {
+            Guid.NewGuid().TryFormat(b[n..], out var written, "D");
+            n += written;
+        }
+        else
+        {
+            n += Encoding.ASCII.GetBytes(ids[random.Next(ids.Length)], b[n..]);
+        }
+        n += Put(b[n..], "&Level="u8);
+        levelOf(random).TryFormat(b[n..], out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        n += Put(b[n..], "&Name=Player+"u8);
+        b.Slice(idStart, 4).CopyTo(b[n..]);
+        n += 4;
+        n += Put(b[n..], packageField);
+
+        var r = buffer.AsSpan();
+        var m = Put(r, head);
+        n.TryFormat(r[m..], out var lengthDigits, default, System.Globalization.CultureInfo.InvariantCulture);
+        m += lengthDigits;
+        m += Put(r[m..], "\r\n\r\n"u8);
+        m += Put(r[m..], b[..n]);
+        return buffer.AsMemory(0, m);
+    }
+
+    private static int Put(Span<byte> to, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(to);
+        return bytes.Length;
+    }
 }

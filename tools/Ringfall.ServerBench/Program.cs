@@ -3,7 +3,8 @@
 // workers without HTTP, and prints one "name value" line per figure.
 //
 //   dotnet run -c Release --project tools/Ringfall.ServerBench [-- --store redis --redis 127.0.0.1:6379]
-//   options: --players N (100000), --clients N (64), --seconds S per phase (5)
+//   options: --players N (100000), --clients N (64), --seconds S per phase (5),
+//            --server-env NAME=VALUE (repeatable: a runtime setting for the server process only, to compare)
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -20,6 +21,7 @@ var redisEndpoint = "127.0.0.1:6379";
 var players = 100_000;
 var clients = 64;
 var seconds = 5.0;
+var serverEnvironment = new List<(string Name, string Value)>();
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -30,6 +32,11 @@ for (var i = 0; i < args.Length; i++)
         case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--server-env":
+            var setting = Next();
+            var equals = setting.IndexOf('=', StringComparison.Ordinal);
+            serverEnvironment.Add(equals > 0 ? (setting[..equals], setting[(equals + 1)..]) : throw new ArgumentException("--server-env is NAME=VALUE"));
+            break;
         default: throw new ArgumentException($"unknown option {args[i]}");
     }
 }
@@ -73,11 +80,16 @@ try
     {
         info.ArgumentList.Add(a);
     }
+    foreach (var (name, value) in serverEnvironment)
+    {
+        info.Environment[name] = value;
+    }
     server = Process.Start(info)!;
     server.OutputDataReceived += (_, _) => { };
     server.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine("server: " + e.Data); } };
     server.BeginOutputReadLine();
     server.BeginErrorReadLine();
+    Console.Error.WriteLine($"server pid {server.Id}");
 
     using (var http = new HttpClient { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(5) })
     {
@@ -101,14 +113,8 @@ try
     {
         latencies[w] = new List<double>(1 << 16);
     }
-    var postRate = await Drive("leaderboard", connections, seconds, (w, n) =>
-    {
-        // Known players climbing and new players arriving, as a live game posts.
-        var r = new Random((w * 1_000_003) + n);
-        var id = r.Next(4) == 0 ? Guid.NewGuid().ToString("D") : ids[r.Next(ids.Length)];
-        return KeepAliveClient.PostForm(port, "/API/app/leaderboard",
-            $"UserId={id}&Level={LevelOf(r).ToString(CultureInfo.InvariantCulture)}&Name=Player+{id[..4]}&AppPackage={Package}");
-    }, latencies);
+    var posts = Enumerable.Range(0, clients).Select(w => new LeaderboardPosts(port, Package, ids, w * 1_000_003, LevelOf)).ToArray();
+    var postRate = await Drive("leaderboard", connections, seconds, (w, n) => posts[w].Next(), latencies);
     foreach (var connection in connections)
     {
         connection.Dispose();
@@ -146,6 +152,24 @@ finally
     Directory.Delete(temp, recursive: true);
 }
 
+// CPU time of the server, this client and redis-server, to tell which of them bounds a phase (a shared
+// machine's throughput moves with the other builds; CPU time per request moves much less).
+async Task<(TimeSpan Server, TimeSpan Client, TimeSpan Redis)> CpuNow()
+{
+    server!.Refresh();
+    var redisCpu = TimeSpan.Zero;
+    if (store == "redis")
+    {
+        await using var info = await ConnectionMultiplexer.ConnectAsync(redisEndpoint + ",allowAdmin=true");
+        var cpu = (await info.GetServer(info.GetEndPoints()[0]).InfoAsync("cpu")).SelectMany(g => g).ToDictionary(p => p.Key, p => p.Value);
+        redisCpu = TimeSpan.FromSeconds(double.Parse(cpu["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(cpu["used_cpu_sys"], CultureInfo.InvariantCulture));
+    }
+    return (server.TotalProcessorTime, Process.GetCurrentProcess().TotalProcessorTime, redisCpu);
+}
+
+static string CpuPerRequest((TimeSpan Server, TimeSpan Client, TimeSpan Redis) before, (TimeSpan Server, TimeSpan Client, TimeSpan Redis) after, long done) =>
+    FormattableString.Invariant($"cpu us per request: server {(after.Server - before.Server).TotalMicroseconds / done:F1}, client {(after.Client - before.Client).TotalMicroseconds / done:F1}, redis {(after.Redis - before.Redis).TotalMicroseconds / done:F1}");
+
 static int LevelOf(Random r) => Math.Min(Ranking.MaxLevel, 1 + (int)(-Math.Log(1 - r.NextDouble()) * 150));
 
 static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
@@ -178,7 +202,7 @@ static async Task WaitHealthy(HttpClient http)
 
 // Runs one worker per connection for a short warm-up and then `seconds`, each sending one request after
 // another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
-static async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, byte[]> request, List<double>[]? latencies = null)
+async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null)
 {
     async Task<long> Phase(double length, bool record)
     {
@@ -206,17 +230,19 @@ static async Task<double> Drive(string name, KeepAliveClient[] connections, doub
         return counts.Sum();
     }
     await Phase(Math.Min(2, seconds / 2), record: false);
+    Console.Error.WriteLine($"{name}: measuring");
+    var before = await CpuNow();
     var clock = Stopwatch.StartNew();
     var done = await Phase(seconds, record: true);
     var rate = done / clock.Elapsed.TotalSeconds;
-    Console.Error.WriteLine($"{name}: {done} requests, {rate:F0}/s");
+    Console.Error.WriteLine($"{name}: {done} requests, {rate:F0}/s, {CpuPerRequest(before, await CpuNow(), done)}");
     return rate;
 }
 
 // SQLite: one upsert transaction per write. SQLite has one writer; the workers take turns on one
 // connection, which is the fastest a transaction per write can go (connections of their own would wait on
 // the file lock).
-static async Task<double> RawSqlite(string path, int clients, double seconds, string[] ids)
+async Task<double> RawSqlite(string path, int clients, double seconds, string[] ids)
 {
     using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
     connection.Open();
@@ -271,16 +297,17 @@ static async Task<double> RawSqlite(string path, int clients, double seconds, st
 }
 
 // Redis: one ZADD GT round trip per write, the workers sharing one multiplexed connection as the server does.
-static async Task<double> RawRedis(string endpoint, string prefix, int clients, double seconds, string[] ids)
+async Task<double> RawRedis(string endpoint, string prefix, int clients, double seconds, string[] ids)
 {
-    await using var redis = await ConnectionMultiplexer.ConnectAsync(endpoint);
-    var db = redis.GetDatabase();
+    // The connection the server makes (the same options), so the two rates compare like with like.
+    await using var store = RedisLeaderboardStore.Connect(endpoint, prefix);
+    var db = store.Connection.GetDatabase();
     RedisKey key = $"{prefix}:raw";
     return await DriveRaw("redis raw", clients, seconds, async (r, tick) =>
         await db.SortedSetAddAsync(key, ids[r.Next(ids.Length)], Ranking.PackScore(LevelOf(r), tick), SortedSetWhen.GreaterThan));
 }
 
-static async Task<double> DriveRaw(string name, int clients, double seconds, Func<Random, long, Task> write)
+async Task<double> DriveRaw(string name, int clients, double seconds, Func<Random, long, Task> write)
 {
     async Task<long> Phase(double length)
     {
@@ -298,10 +325,11 @@ static async Task<double> DriveRaw(string name, int clients, double seconds, Fun
         return counts.Sum();
     }
     await Phase(Math.Min(2, seconds / 2));
+    var before = await CpuNow();
     var clock = Stopwatch.StartNew();
     var done = await Phase(seconds);
     var rate = done / clock.Elapsed.TotalSeconds;
-    Console.Error.WriteLine($"{name}: {done} writes, {rate:F0}/s");
+    Console.Error.WriteLine($"{name}: {done} writes, {rate:F0}/s, {CpuPerRequest(before, await CpuNow(), done)}");
     return rate;
 }
 

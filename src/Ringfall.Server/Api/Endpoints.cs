@@ -193,9 +193,9 @@ public static class Endpoints
             }
         }
         var ticks = Ranking.TicksOf(state.Options.Clock.GetUtcNow());
-        var body = await state.Leaderboard.PostAsync(new Submission(app.Package, userId, level, name, ticks), context.RequestAborted).ConfigureAwait(false);
+        var reply = await state.Leaderboard.PostAsync(new Submission(app.Package, userId, level, name, ticks), context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";
-        return Reply.Json(body);
+        return reply;
     }
 
     private static IResult Ad(HttpContext context, ServerState state, string network, string kind)

@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.Json;
+
+using Microsoft.AspNetCore.Http;
 
 namespace Ringfall.Server.Leaderboard;
 
@@ -19,14 +22,14 @@ public sealed class LeaderboardService(ILeaderboardStore store)
 
     public ILeaderboardStore Store => store;
 
-    /// <summary>Records the post and answers the reply body: {"userCurRank":n,"list":[...]}.</summary>
-    public async Task<byte[]> PostAsync(Submission submission, CancellationToken cancellationToken)
+    /// <summary>Records the post and answers the reply: {"userCurRank":n,"list":[...]}.</summary>
+    public async Task<RankingReply> PostAsync(Submission submission, CancellationToken cancellationToken)
     {
         var rank = await store.SubmitAsync(submission, cancellationToken).ConfigureAwait(false);
         var top = rank <= Ranking.TopCount
             ? await RefreshAsync(submission.Package, cancellationToken).ConfigureAwait(false)
             : await CachedTopAsync(submission.Package, cancellationToken).ConfigureAwait(false);
-        return Reply(rank, top);
+        return new RankingReply(rank, top);
     }
 
     /// <summary>The top rows as the JSON array of the reply, at most a second old.</summary>
@@ -75,26 +78,34 @@ public sealed class LeaderboardService(ILeaderboardStore store)
         return buffer.WrittenSpan.ToArray();
     }
 
+    private sealed record TopCache(long Stamp, long FetchedAt, byte[] Json);
+}
+
+/// <summary>
+/// The leaderboard reply, written straight into the response: the poster's rank around the shared top rows,
+/// so a post copies the cached list once, into the connection's buffers, and allocates no body of its own.
+/// </summary>
+public sealed class RankingReply(int rank, byte[] list) : IResult
+{
     private static ReadOnlySpan<byte> Head => "{\"userCurRank\":"u8;
 
     private static ReadOnlySpan<byte> ListName => ",\"list\":"u8;
 
-    private static byte[] Reply(int rank, byte[] list)
+    public Task ExecuteAsync(HttpContext httpContext)
     {
         Span<byte> digits = stackalloc byte[12];
-        rank.TryFormat(digits, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
-        var body = new byte[Head.Length + written + ListName.Length + list.Length + 1];
-        var span = body.AsSpan();
-        Head.CopyTo(span);
-        span = span[Head.Length..];
-        digits[..written].CopyTo(span);
-        span = span[written..];
-        ListName.CopyTo(span);
-        span = span[ListName.Length..];
-        list.CopyTo(span);
-        span[list.Length] = (byte)'}';
-        return body;
+        rank.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        var response = httpContext.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = Head.Length + written + ListName.Length + list.Length + 1;
+        var writer = response.BodyWriter;
+        writer.Write(Head);
+        writer.Write(digits[..written]);
+        writer.Write(ListName);
+        writer.Write(list);
+        writer.Write("}"u8);
+        var flush = writer.FlushAsync(httpContext.RequestAborted);
+        return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
     }
-
-    private sealed record TopCache(long Stamp, long FetchedAt, byte[] Json);
 }

@@ -54,6 +54,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         config.ConnectRetry = 1;
         config.ReconnectRetryPolicy = new LinearRetry(500);
         config.ClientName = "ringfall-server";
+        // Replies are read on the .NET thread pool rather than on the client's own few threads: a post's
+        // continuation then starts where the reply was read, one wake-up fewer per post (the server awaits
+        // everything, so the pool is never starved by code waiting on Redis).
+        config.SocketManager = SocketManager.ThreadPool;
         return new RedisLeaderboardStore(ConnectionMultiplexer.Connect(config), true, prefix);
     }
 
@@ -70,8 +74,22 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var add = db.SortedSetAddAsync(board, s.UserId, Ranking.PackScore(s.Level, s.Ticks), SortedSetWhen.GreaterThan);
         var name = db.HashSetAsync(NamesKey(s.Package), s.UserId, s.Name);
         var rank = db.SortedSetRankAsync(board, s.UserId, Order.Descending);
-        await Guard(Task.WhenAll(add, name, rank)).ConfigureAwait(false);
-        return rank.Result is { } r
+        long? position;
+        try
+        {
+            // Replies come in the order sent, so the rank's is the last: by then the other two are in, and
+            // awaiting them costs no further hop to the thread pool (a WhenAll of the three cost three).
+            position = await rank.ConfigureAwait(false);
+            await add.ConfigureAwait(false);
+            await name.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        {
+            Observe(add);
+            Observe(name);
+            throw new StoreUnavailableException($"redis: {e.Message}", e);
+        }
+        return position is { } r
             ? (int)r + 1
             : throw new StoreUnavailableException("redis lost the entry just written");
     }
@@ -132,6 +150,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _ = transaction.HashSetAsync(NamesKey(package), userId, name);
         return await Guard(transaction.ExecuteAsync()).ConfigureAwait(false);
     }
+
+    /// <summary>Reads a failure that nothing awaits any more, so it is not reported as unobserved.</summary>
+    private static void Observe(Task task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Turns Redis's own failures into the one exception the endpoints answer 503 for.</summary>
     private static async Task<T> Guard<T>(Task<T> task)
