@@ -103,6 +103,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return connection;
     }
 
+    /// <summary>A statement prepared once on a connection kept open, with its parameters named and unset.</summary>
+    private static SqliteCommand Prepared(SqliteConnection connection, string sql, string[] names)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in names)
+        {
+            command.Parameters.Add(new SqliteParameter(name, null));
+        }
+        command.Prepare();
+        return command;
+    }
+
     private static void Exec(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -355,17 +368,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             delete = Command("DELETE FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
         }
 
-        private SqliteCommand Command(string sql, params string[] names)
-        {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var name in names)
-            {
-                command.Parameters.Add(new SqliteParameter(name, null));
-            }
-            command.Prepare();
-            return command;
-        }
+        private SqliteCommand Command(string sql, params string[] names) => Prepared(connection, sql, names);
 
         private static void Set(SqliteCommand command, params object[] values)
         {
@@ -459,17 +462,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             player = Command("SELECT name, level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
         }
 
-        private SqliteCommand Command(string sql, params string[] names)
-        {
-            var command = connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var name in names)
-            {
-                command.Parameters.Add(new SqliteParameter(name, null));
-            }
-            command.Prepare();
-            return command;
-        }
+        private SqliteCommand Command(string sql, params string[] names) => Prepared(connection, sql, names);
 
         public int Rank(string package, string userId, int level, long ticks)
         {

@@ -63,18 +63,17 @@ public static class RankingUi
         root.AddComponent<Button>().PressEffect = false;
 
         RankingPanel panel = new();
-        GameObject card = Node(root, "Card");
+        // The dim covers the whole window; the card stands above the banner strip, which stays up while the
+        // leaderboard is open (the shop hides it).
+        GameObject safe = Layer(root, "SafeArea");
+        safe.AddComponent<BannerSafeArea>();
+        GameObject card = Node(safe, "Card");
         card.Rect().AnchorMin = new Vector2(0.5f, 0);
         card.Rect().AnchorMax = new Vector2(0.5f, 1);
         card.Rect().SizeDelta = new Vector2(CardWidth, -2 * CardMargin);
         card.Rect().AnchoredPosition = Vector2.Zero;
-        Image cardImage = card.AddComponent<Image>();
-        cardImage.Color = WindowColor;
-        cardImage.Shape = ImageShape.Rounded;
-        cardImage.CornerRadius = 28;
-        cardImage.Outline = new Color(1, 1, 1, 0.14f);
-        cardImage.OutlineWidth = 2;
-        card.AddComponent<Button>().PressEffect = false;
+        // The window card's look, stretched to the height of the screen.
+        WindowCardLook(card);
 
         Icon(card, "Crown", new(Top, new Vector2(50, 50), new Vector2(0, 46)), UiIcon.Crown, Accent);
         Label(card, "Title", "LEADERBOARD", new(Top, new Vector2(400, 46), new Vector2(0, 96)), 34, bold: true);

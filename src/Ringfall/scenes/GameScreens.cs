@@ -112,9 +112,6 @@ public sealed class GameScreens
         // builds neither (their icons are still drawn ahead on a worker).
         GameObject shopSlot = Layer(canvas, "ModelShopSlot");
         GameObject rankingSlot = Layer(canvas, "RankingSlot");
-        // The banner stays up while the leaderboard is open (the shop hides it), so the panel and its play
-        // button stand above the strip.
-        rankingSlot.AddComponent<BannerSafeArea>();
         s._shopSlot = shopSlot;
         s._rankingSlot = rankingSlot;
         ModelIcons.Prewarm();

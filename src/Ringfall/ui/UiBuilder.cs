@@ -108,6 +108,13 @@ public static class UiBuilder
     public static GameObject WindowCard(GameObject parent, Vector2 size)
     {
         GameObject card = Placed(parent, "Card", new(new Vector2(0.5f, 0.5f), size));
+        WindowCardLook(card);
+        return card;
+    }
+
+    /// <summary>Gives an object the window card's look and makes it take the taps on itself.</summary>
+    public static void WindowCardLook(GameObject card)
+    {
         Image image = card.AddComponent<Image>();
         image.Color = WindowColor;
         image.Shape = ImageShape.Rounded;
@@ -115,7 +122,6 @@ public static class UiBuilder
         image.Outline = new Color(1, 1, 1, 0.14f);
         image.OutlineWidth = 2;
         card.AddComponent<Button>().PressEffect = false;
-        return card;
     }
 
     /// <summary>An element centred on a point of its parent.</summary>

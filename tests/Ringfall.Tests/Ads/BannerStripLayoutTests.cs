@@ -44,7 +44,7 @@ public class BannerStripLayoutTests
 
         UiRect play = panel.btnFight.GameObject.GetComponent<RectTransform>()!.GetRect();
         Assert.True(play.Y + play.Height <= stripTop, $"the PLAY button ends at {play.Y + play.Height}, the strip starts at {stripTop}");
-        UiRect card = panel.GameObject.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!.GetRect();
+        UiRect card = panel.GameObject.Transform.Find("SafeArea/Card")!.GameObject.GetComponent<RectTransform>()!.GetRect();
         Assert.True(card.Y + card.Height <= stripTop, $"the card ends at {card.Y + card.Height}, the strip starts at {stripTop}");
 
         UiRect row = g.World.Ui.GameObject.GetComponentsInChildren<ButtonRow>(includeInactive: true)

@@ -63,16 +63,7 @@ public sealed class LoomTests : IDisposable
     public void Beyond_eight_workers_work_from_the_main_thread_waits_in_a_queue_without_blocking_the_frame()
     {
         using ManualResetEventSlim gate = new();
-        int started = 0;
-        for (int i = 0; i < 8; i++)
-        {
-            Loom.RunAsync(() =>
-            {
-                Interlocked.Increment(ref started);
-                gate.Wait(10_000);
-            });
-        }
-        SpinUntil(() => Volatile.Read(ref started) == 8);
+        FillEveryWorker(gate);
         Assert.Equal(8, Loom.numThreads);
 
         Stopwatch call = Stopwatch.StartNew();
@@ -94,16 +85,7 @@ public sealed class LoomTests : IDisposable
     public void From_a_worker_thread_a_ninth_action_returns_only_once_a_slot_is_free()
     {
         using ManualResetEventSlim gate = new();
-        int started = 0;
-        for (int i = 0; i < 8; i++)
-        {
-            Loom.RunAsync(() =>
-            {
-                Interlocked.Increment(ref started);
-                gate.Wait(10_000);
-            });
-        }
-        SpinUntil(() => Volatile.Read(ref started) == 8);
+        FillEveryWorker(gate);
         Engine.Host host = _t.Host;
         Thread ninth = new(() =>
         {
@@ -132,6 +114,21 @@ public sealed class LoomTests : IDisposable
         _t.Step(2);
         Assert.Equal(host.MainThreadId, ranOn);
         Assert.NotNull(Loom.Current);
+    }
+
+    /// <summary>Starts eight workers that hold their slots until the gate opens, and waits until all eight run.</summary>
+    private static void FillEveryWorker(ManualResetEventSlim gate)
+    {
+        int started = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            Loom.RunAsync(() =>
+            {
+                Interlocked.Increment(ref started);
+                gate.Wait(10_000);
+            });
+        }
+        SpinUntil(() => Volatile.Read(ref started) == 8);
     }
 
     private static void SpinUntil(Func<bool> condition)
