@@ -11,9 +11,12 @@ public static class Program
     private static string? _fatalReportFolder;
     private static bool _unhandledHooked;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>The whole game, with what <paramref name="extension"/> adds to it (the developer tools' program).</summary>
+    internal static int Run(IReadOnlyList<string> args, GameExtension? extension)
     {
-        LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
+        LaunchOptions? options = LaunchOptions.Parse(args, out string? error, extension);
         if (options is null)
         {
             Console.Error.WriteLine(error);
@@ -22,6 +25,7 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(LaunchOptions.HelpText);
+            if (extension is not null) Console.Out.WriteLine(extension.HelpText);
             return 0;
         }
 
@@ -74,7 +78,7 @@ public static class Program
                 BeforeRunForTests?.Invoke(options);
                 // The headless path never reaches a type that touches the native library, so it runs without a
                 // display and without libraylib being loaded.
-                return options.Headless ? RunHeadless(options, log) : WindowRunner.Run(options, log);
+                return options.Headless ? RunHeadless(options, log, extension) : WindowRunner.Run(options, log, extension?.WindowHooks(options));
             }
             catch (Exception e)
             {
@@ -109,10 +113,10 @@ public static class Program
         };
     }
 
-    private static int RunHeadless(LaunchOptions options, Log log)
+    private static int RunHeadless(LaunchOptions options, Log log, GameExtension? extension)
     {
         log.Info($"Ringfall headless run, data folder '{options.ResolveDataDir()}'.");
-        GameSession session = GameSession.Start(options, log);
+        GameSession session = GameSession.Start(options, log, startup: extension is null ? null : extension.AddToStartup);
         try
         {
             session.RunHeadless(Console.Out);
