@@ -112,7 +112,7 @@ public sealed class ServerHost : IAsyncDisposable
                         await Reply.Error(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests from this address").ConfigureAwait(false);
                     };
                     r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                        ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/metrics")
+                        ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/ready") || ctx.Request.Path.StartsWithSegments("/metrics")
                             ? RateLimitPartition.GetNoLimiter("operator")
                             : RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "-", _ => Bucket(options.RatePerAddress)));
                 });

@@ -62,6 +62,23 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Fact]
+    public async Task ReadyAnswersWhileTheStoreDoes_AndNotOnceTheServerStops()
+    {
+        await using var server = await LiveServer.StartAsync(Options(o => o.RatePerAddress = 3));
+        for (var i = 0; i < 10; i++)
+        {
+            var ready = await server.Client.GetAsync("/ready");
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+            Assert.Equal("ready\n", await ready.Content.ReadAsStringAsync());
+        }
+        // Stopping: the balancer is told to send nothing more while requests in flight finish.
+        server.Host.Lifetime.StopApplication();
+        var stopping = await server.Client.GetAsync("/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, stopping.StatusCode);
+        Assert.Contains("shutting down", await stopping.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task LimitsSwitchedOffLetEverythingThrough()
     {
         await using var server = await LiveServer.StartAsync(Options(o => { o.RateLimits = false; o.RatePerAddress = 1; o.RatePerPlayer = 1; }));
