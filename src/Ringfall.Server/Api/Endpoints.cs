@@ -218,10 +218,12 @@ public static class Endpoints
         }
         if (state.PlayerLimiter is { } limiter)
         {
-            using var lease = limiter.AttemptAcquire(app.Package + "|" + userId);
+            // One bucket per player and address: a flood for a listed id from one address never holds back
+            // that player's own posts from theirs.
+            using var lease = limiter.AttemptAcquire(app.Package + "|" + userId + "|" + (context.Connection.RemoteIpAddress?.ToString() ?? "-"));
             if (!lease.IsAcquired)
             {
-                context.Response.Headers.RetryAfter = "60";
+                context.Response.Headers.RetryAfter = Reply.RetryAfterSeconds(lease);
                 return Reply.Fail(context, StatusCodes.Status429TooManyRequests, "too many posts from this player; the game posts at most every 10 seconds");
             }
         }
