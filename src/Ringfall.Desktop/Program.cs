@@ -38,7 +38,8 @@ public static class Program
 
         // Level data and record readers get ready on a worker while the window opens.
         StartupWarmUp.Begin();
-        Log log = new();
+        // The console is for what a player may need to act on; everything else is in the log file.
+        Log log = new() { MinimumConsoleLevel = LogLevel.Warning };
         string dataDir = options.ResolveDataDir();
         DataFolderLock? folderLock;
         string? holder;
@@ -56,7 +57,7 @@ public static class Program
         {
             string message = DataFolderLock.Message(dataDir, holder);
             Console.Error.WriteLine(message);
-            if (!options.Headless) MessageWindow.Show("Ringfall", message);
+            if (!options.Headless) MessageWindow.Show("Already running", message, log);
             return 1;
         }
 

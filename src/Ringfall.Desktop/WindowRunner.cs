@@ -56,6 +56,7 @@ internal static class WindowRunner
             log.Error("Could not open a window (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        WindowIcon.Set(log);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
