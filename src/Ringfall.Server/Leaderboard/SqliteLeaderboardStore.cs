@@ -107,6 +107,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     public Task<int?> RankAsync(string package, string userId, CancellationToken cancellationToken = default) =>
         Task.FromResult(ReadWith(r => r.Player(package, userId) is { } p ? r.Rank(package, userId, p.Level, p.Ticks) : (int?)null));
 
+    /// <summary>Reads one page of the file on a reader connection, off the caller's thread (a stuck disk must not hold it).</summary>
+    public Task PingAsync(CancellationToken cancellationToken = default) =>
+        Task.Run(() => ReadWith(r => r.Ping()), cancellationToken);
+
     public async Task<bool> RemovePlayerAsync(string package, string userId, CancellationToken cancellationToken = default) =>
         (await EnqueueAsync(new RemoveOp(package, userId)).ConfigureAwait(false)).Level >= 0;
 
@@ -412,6 +416,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         private readonly SqliteCommand top;
         private readonly SqliteCommand count;
         private readonly SqliteCommand player;
+        private readonly SqliteCommand ping;
 
         public Reader(SqliteConnection connection)
         {
@@ -420,6 +425,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             top = Command("SELECT user_id, name, level, reached FROM players WHERE package=$p ORDER BY level DESC, reached, user_id DESC LIMIT $n;", "$p", "$n");
             count = Command("SELECT COALESCE(SUM(n), 0) FROM block_counts WHERE package=$p;", "$p");
             player = Command("SELECT name, level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
+            ping = Command("SELECT COUNT(*) FROM (SELECT 1 FROM block_counts LIMIT 1);");
         }
 
         private SqliteCommand Command(string sql, params string[] names) => Prepared(connection, sql, names);
@@ -462,6 +468,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             using var reader = player.ExecuteReader();
             return reader.Read() ? new PlayerRecord(userId, reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
         }
+
+        public bool Ping() => ping.ExecuteScalar() is not null;
 
         public void Dispose() => connection.Dispose();
     }
