@@ -67,33 +67,17 @@ public sealed class ServerHost : IAsyncDisposable
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
-        builder.Logging.ClearProviders();
-        if (logging is null)
-        {
-            if (options.JsonLogs)
-            {
-                builder.Logging.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
-            }
-            else
-            {
-                builder.Logging.AddSimpleConsole(o =>
-                {
-                    o.SingleLine = true;
-                    o.UseUtcTimestamp = true;
-                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-                });
-            }
-        }
-        else
-        {
-            logging(builder.Logging);
-        }
-        builder.Logging.SetMinimumLevel(LogLevel.Information);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        ConfigureLogging(builder.Logging, options, logging);
 
         var ids = LoadPlayerIds(options);
-        var store = OpenStore(options);
+
+        // A store written by an older server is brought up to date before anything listens, which takes a
+        // while for millions of players: its progress goes to the same log, as it happens.
+        ILeaderboardStore store;
+        using (var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging)))
+        {
+            store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"));
+        }
         var metrics = new ServerMetrics();
         ContentCatalog? content = null;
         PartitionedRateLimiter<string>? playerLimiter = null;
@@ -190,6 +174,34 @@ public sealed class ServerHost : IAsyncDisposable
         AutoReplenishment = true,
     };
 
+    private static void ConfigureLogging(ILoggingBuilder builder, ServerOptions options, Action<ILoggingBuilder>? logging)
+    {
+        builder.ClearProviders();
+        if (logging is null)
+        {
+            if (options.JsonLogs)
+            {
+                builder.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
+            }
+            else
+            {
+                builder.AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.UseUtcTimestamp = true;
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                });
+            }
+        }
+        else
+        {
+            logging(builder);
+        }
+        builder.SetMinimumLevel(LogLevel.Information);
+        builder.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+    }
+
     /// <summary>The secret of the public player ids: the operator's file, else the data folder's own (made on the first start).</summary>
     public static PlayerIds LoadPlayerIds(ServerOptions options)
     {
@@ -209,10 +221,10 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    public static ILeaderboardStore OpenStore(ServerOptions options) => options.Store switch
+    public static ILeaderboardStore OpenStore(ServerOptions options, ILogger? logger = null) => options.Store switch
     {
         StoreKind.Redis => RedisLeaderboardStore.Connect(options.RedisEndpoint, options.RedisPrefix),
-        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db")),
+        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger),
     };
 
     private static void RegisterGauges(ServerMetrics metrics, ILeaderboardStore store, ContentCatalog content, ILogger logger)
