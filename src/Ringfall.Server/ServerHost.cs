@@ -88,7 +88,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
 
-        var store = OpenStore(options);
+        var store = OpenStore(options, serving: true);
         var metrics = new ServerMetrics();
         ContentCatalog? content = null;
         PartitionedRateLimiter<string>? playerLimiter = null;
@@ -133,6 +133,10 @@ public sealed class ServerHost : IAsyncDisposable
             }
 
             var app = builder.Build();
+            if (store is RedisLeaderboardStore redis)
+            {
+                redis.CheckAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Store"));
+            }
             contentLogger.Target = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content");
             var state = new ServerState(options, content, new LeaderboardService(store), new FillDice(options.Seed), metrics, playerLimiter);
 
@@ -179,9 +183,20 @@ public sealed class ServerHost : IAsyncDisposable
         AutoReplenishment = true,
     };
 
-    public static ILeaderboardStore OpenStore(ServerOptions options) => options.Store switch
+    /// <summary>
+    /// Opens the configured store. A server (<paramref name="serving"/>) runs Redis with the sub-board count it
+    /// was given (1 unless told); an operator command follows what the store records unless told.
+    /// </summary>
+    public static ILeaderboardStore OpenStore(ServerOptions options, bool serving = false) => options.Store switch
     {
-        StoreKind.Redis => RedisLeaderboardStore.Connect(options.RedisEndpoint, options.RedisPrefix),
+        StoreKind.Redis => RedisLeaderboardStore.Connect(new RedisStoreSettings
+        {
+            Nodes = options.RedisEndpoint,
+            Prefix = options.RedisPrefix,
+            SubBoards = serving ? options.SubBoards ?? 1 : options.SubBoards,
+            WaitReplicas = options.RedisWaitReplicas,
+            Password = options.RedisPassword,
+        }, serving ? "ringfall-server" : "ringfall-operator"),
         _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db")),
     };
 
