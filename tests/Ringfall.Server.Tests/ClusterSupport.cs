@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 
-using StackExchange.Redis;
-
 namespace Ringfall.Server.Tests;
 
 /// <summary>
@@ -88,14 +86,17 @@ public sealed class RedisCluster : IDisposable
         return code == 0 ? output : null;
     }
 
-    /// <summary>Waits until every running node sees all 16384 slots served.</summary>
+    /// <summary>
+    /// Waits until every running node sees all 16384 slots served and every replica has its primary's data (a
+    /// replica that never synced does not take over).
+    /// </summary>
     public void WaitUntilReady(TimeSpan budget)
     {
         var waited = Stopwatch.StartNew();
         while (waited.Elapsed < budget)
         {
             if (nodes.Where(n => n.IsRunning).All(n => Info(n) is { } info && info.Contains("cluster_state:ok", StringComparison.Ordinal)
-                && info.Contains("cluster_slots_ok:16384", StringComparison.Ordinal)))
+                && info.Contains("cluster_slots_ok:16384", StringComparison.Ordinal) && Synced(n)))
             {
                 return;
             }
@@ -104,13 +105,36 @@ public sealed class RedisCluster : IDisposable
         throw new TimeoutException("the Redis Cluster did not become ready");
     }
 
-    /// <summary>The node that serves <paramref name="key"/>'s slot as primary now.</summary>
-    public async Task<RedisServer> PrimaryOfAsync(string key)
+    private static bool Synced(RedisServer node)
     {
-        var live = nodes.First(n => n.IsRunning);
-        using var connection = await ConnectionMultiplexer.ConnectAsync(live.Endpoint);
-        var endpoint = (System.Net.IPEndPoint)(await connection.GetDatabase().IdentifyEndpointAsync(key))!;
-        return nodes.Single(n => n.Port == endpoint.Port);
+        var (code, output) = Run(["-h", "127.0.0.1", "-p", node.Port.ToString(CultureInfo.InvariantCulture), "info", "replication"]);
+        return code == 0 && (output.Contains("role:master", StringComparison.Ordinal) || output.Contains("master_link_status:up", StringComparison.Ordinal));
+    }
+
+    /// <summary>The node that serves <paramref name="key"/>'s slot as primary now, as a live node sees the cluster (null: none).</summary>
+    public Task<RedisServer?> PrimaryOfAsync(string key)
+    {
+        var port = nodes.First(n => n.IsRunning).Port.ToString(CultureInfo.InvariantCulture);
+        var slot = int.Parse(Run(["-p", port, "cluster", "keyslot", key]).Output.Trim(), CultureInfo.InvariantCulture);
+        foreach (var line in Run(["-p", port, "cluster", "nodes"]).Output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var fields = line.Split(' ');
+            if (fields.Length < 9 || !fields[2].Contains("master", StringComparison.Ordinal) || fields[2].Contains("fail", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            foreach (var range in fields[8..])
+            {
+                var ends = range.Split('-');
+                if (int.TryParse(ends[0], CultureInfo.InvariantCulture, out var from)
+                    && int.TryParse(ends[^1], CultureInfo.InvariantCulture, out var to) && slot >= from && slot <= to)
+                {
+                    var nodePort = int.Parse(fields[1].Split('@')[0].Split(':')[^1], CultureInfo.InvariantCulture);
+                    return Task.FromResult<RedisServer?>(nodes.Single(n => n.Port == nodePort));
+                }
+            }
+        }
+        return Task.FromResult<RedisServer?>(null);
     }
 
     public void Dispose()
