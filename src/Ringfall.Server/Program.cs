@@ -34,6 +34,11 @@ catch (Ringfall.Server.Leaderboard.StoreSetupException e)
     await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}");
     return 2;
 }
+catch (StartupException e)
+{
+    await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}");
+    return 1;
+}
 catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
 {
     await Console.Error.WriteLineAsync($"Ringfall.Server: cannot open the leaderboard store: {e.Message}");

@@ -34,6 +34,9 @@ public sealed class ServerOptions
     /// <summary>Redis password, from RINGFALL_REDIS_PASSWORD only: a command line shows in every process list.</summary>
     public string? RedisPassword { get; set; }
 
+    /// <summary>The secret of the public player ids; null: the data folder's own, made on the first start.</summary>
+    public string? IdSecretFile { get; set; }
+
     /// <summary>Base of the absolute URLs in replies; null takes the address each request came to.</summary>
     public Uri? PublicUrl { get; set; }
 
@@ -99,6 +102,9 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
           --redis HOST:PORT[,...]    Redis server, or some nodes of a Redis Cluster, for --store redis
                                      (default 127.0.0.1:6379; the password comes from RINGFALL_REDIS_PASSWORD)
           --redis-prefix TEXT        prefix of the Redis keys (default ringfall)
+          --id-secret-file FILE      secret of the public player ids in replies (default: made on the
+                                     first start as player-id.secret in the data folder; give every
+                                     server of one store the same file)
           --sub-boards K             split each leaderboard into K sub-boards on Redis (default 1; the same
                                      on every server; the store refuses another value)
           --redis-wait-replicas N    a post waits until N replicas have it (default 0)
@@ -178,6 +184,7 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
                         break;
                     }
                 case "--redis-prefix": options.RedisPrefix = Value(); break;
+                case "--id-secret-file": options.IdSecretFile = Value(); break;
                 case "--public-url":
                     {
                         var v = Value();
