@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Ringfall.Engine;
 
 /// <summary>Opens links in the desktop's handler; tests record instead.</summary>
@@ -28,7 +30,12 @@ public sealed class ApplicationInfo
 
     public string PersistentDataPath { get; }
     public string StreamingAssetsPath => System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public string Version { get; set; } = "1.0.0";
+    /// <summary>The game's version, from the build (Directory.Build.props), the one the package carries too.</summary>
+    public string Version { get; set; } = BuildVersion;
+
+    /// <summary>The build's version without the source revision the compiler appends.</summary>
+    public static readonly string BuildVersion =
+        typeof(ApplicationInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
     public int VersionCode { get; set; } = 1;
     public string Platform { get; set; } = "Desktop";
     public bool IsDevelopmentBuild { get; }
