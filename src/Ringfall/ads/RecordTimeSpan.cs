@@ -48,22 +48,22 @@ public class RecordTimeSpan
     }
 
     /// <summary>Time left until the end (negative once it has passed).</summary>
-    public TimeSpan TimeUntilOver => NextDateTime - Ambient.LocalNow;
+    public TimeSpan TimeUntilOver => NextDateTime - LocalDateText.Now;
 
     /// <summary>Whether the span is over (no time left).</summary>
     public bool isCanOver => TimeUntilOver <= TimeSpan.Zero;
 
     private DateTime Decode()
     {
-        if (string.IsNullOrEmpty(NextDateTimeStr)) return Ambient.LocalNow;
+        if (string.IsNullOrEmpty(NextDateTimeStr)) return LocalDateText.Now;
         if (LocalDateText.TryParse(NextDateTimeStr, out DateTime moment)) return moment;
         // A damaged end moment must not stop the game: the span counts as over, reported once.
         if (!_reportedBadText)
         {
             _reportedBadText = true;
-            Ambient.Log.Error($"Refresh interval '{key}' has a damaged end moment; it counts as over.");
+            Host.CurrentLog.Error($"Refresh interval '{key}' has a damaged end moment; it counts as over.");
         }
-        return Ambient.LocalNow;
+        return LocalDateText.Now;
     }
 }
 
