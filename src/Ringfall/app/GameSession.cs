@@ -33,7 +33,8 @@ public sealed class GameSession : IDisposable
     /// Makes the host, enters it on the calling flow for the session's life (the game's start-up runs in it),
     /// registers the scenes and starts the start-up scene.
     /// </summary>
-    public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null)
+    /// <param name="startup">Adds objects of its own to the start-up scene (the developer tools' screens), after the game's.</param>
+    public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null, Action<Host>? startup = null)
     {
         string dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
@@ -50,7 +51,7 @@ public sealed class GameSession : IDisposable
             Log = log,
         });
         HostScope entered = host.Enter();
-        GameSession session = new(host, options) { _entered = entered };
+        GameSession session = new(host, options) { _entered = entered, StartupExtras = startup };
         try
         {
             DESEncoder.Configure(DesKeyPair.Load(host.Resources));
@@ -73,6 +74,9 @@ public sealed class GameSession : IDisposable
     public void BeforeFrame() => Autoplayer?.BeforeFrame();
 
     public Autoplayer? Autoplayer { get; internal set; }
+
+    /// <summary>What a program built on the game adds to the start-up scene.</summary>
+    internal Action<Host>? StartupExtras { get; private init; }
 
     internal void ReportAttempt(string line)
     {
