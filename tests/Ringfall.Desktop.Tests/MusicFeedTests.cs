@@ -160,47 +160,40 @@ public class MusicFeedTests
     [Fact]
     public void In_the_running_game_the_music_fades_out_on_the_pause_key_and_resumes_where_it_stopped()
     {
-        string dir = Directory.CreateTempSubdirectory("ringfall-feed").FullName;
-        try
+        using TempFolder dir = new("feed");
+        using GameSession s = GameSession.Start(new LaunchOptions { Headless = true, Offline = true, Seed = 3, DataDir = dir.Path }, new Log { WriteToStandardError = false });
+        Host h = s.Host;
+        MusicFeed feed = new();
+        int perFrame = GameMusic.Rate / 60;
+        List<float> heard = new();
+        void Frame()
         {
-            using GameSession s = GameSession.Start(new LaunchOptions { Headless = true, Offline = true, Seed = 3, DataDir = dir }, new Log { WriteToStandardError = false });
-            Host h = s.Host;
-            MusicFeed feed = new();
-            int perFrame = GameMusic.Rate / 60;
-            List<float> heard = new();
-            void Frame()
-            {
-                h.Step(1f / 60f);
-                feed.Follow(h.Audio.CurrentMusic, h.Audio.MusicOutputVolume);
-                heard.AddRange(Fill(feed, perFrame));
-            }
-            for (int i = 0; i < 30; i++) Frame();
-            Assert.Same(GameMusic.Loop, feed.Clip);
-            Assert.Equal(1f, feed.Gain);
-
-            h.Input.SetKey(Key.P, true);
-            Frame();
-            h.Input.SetKey(Key.P, false);
-            int pausedAt = heard.Count;
-            Frame();
-            int stopped = feed.Position;
-            for (int i = 0; i < 30; i++) Frame();
-            Assert.Equal(stopped, feed.Position);
-            Assert.All(heard.Skip(pausedAt - perFrame + MusicFeed.FadeSamples(GameMusic.Rate)), static v => Assert.Equal(0f, v));
-
-            h.Input.SetKey(Key.P, true);
-            Frame();
-            h.Input.SetKey(Key.P, false);
-            Frame();
-            Assert.True(feed.Position > stopped);
-            Assert.Equal(1f, feed.Gain);
-            // Not one step of the whole recording is bigger than the loop's own largest step.
-            float loopStep = LargestStep(GameMusic.Loop.Samples);
-            Assert.True(LargestStep([.. heard]) <= loopStep + 1e-6f);
+            h.Step(1f / 60f);
+            feed.Follow(h.Audio.CurrentMusic, h.Audio.MusicOutputVolume);
+            heard.AddRange(Fill(feed, perFrame));
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Same(GameMusic.Loop, feed.Clip);
+        Assert.Equal(1f, feed.Gain);
+
+        h.Input.SetKey(Key.P, true);
+        Frame();
+        h.Input.SetKey(Key.P, false);
+        int pausedAt = heard.Count;
+        Frame();
+        int stopped = feed.Position;
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(stopped, feed.Position);
+        Assert.All(heard.Skip(pausedAt - perFrame + MusicFeed.FadeSamples(GameMusic.Rate)), static v => Assert.Equal(0f, v));
+
+        h.Input.SetKey(Key.P, true);
+        Frame();
+        h.Input.SetKey(Key.P, false);
+        Frame();
+        Assert.True(feed.Position > stopped);
+        Assert.Equal(1f, feed.Gain);
+        // Not one step of the whole recording is bigger than the loop's own largest step.
+        float loopStep = LargestStep(GameMusic.Loop.Samples);
+        Assert.True(LargestStep([.. heard]) <= loopStep + 1e-6f);
     }
 }

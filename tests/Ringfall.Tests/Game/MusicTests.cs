@@ -124,60 +124,46 @@ public class MusicTests
     [MemberData(nameof(Pauses))]
     public void The_music_is_silent_while_the_game_is_paused_and_comes_back_after(string how)
     {
-        string dir = Directory.CreateTempSubdirectory("ringfall-music").FullName;
-        try
-        {
-            using GameSession s = Launch(dir);
-            Host h = s.Host;
-            Assert.Equal(1f, h.Audio.MusicOutputVolume);
+        using TempFolder dir = new("music");
+        using GameSession s = Launch(dir.Path);
+        Host h = s.Host;
+        Assert.Equal(1f, h.Audio.MusicOutputVolume);
 
-            switch (how)
-            {
-                case "pause key": Key(h, Engine.Key.P); break;
-                case "focus": h.App.SetFocus(false); Frames(h, 1); break;
-                default: Key(h, Engine.Key.Escape); Assert.Single(NativeAlert.OpenAlerts); break;
-            }
-            Assert.True(h.Pause.IsPaused);
-            Assert.Equal(0f, h.Audio.MusicOutputVolume);
-            // Only silenced: the loop and the switch stay as they were.
-            Assert.Same(GameMusic.Loop, h.Audio.CurrentMusic);
-            Assert.Equal(1f, h.Audio.MusicVolume);
-            Frames(h, 30);
-            Assert.Equal(0f, h.Audio.MusicOutputVolume);
-
-            switch (how)
-            {
-                case "pause key": Key(h, Engine.Key.P); break;
-                case "focus": h.App.SetFocus(true); Frames(h, 1); break;
-                default: NativeAlert.OpenAlerts[0].Press(1); Frames(h, 1); break;
-            }
-            Assert.False(h.Pause.IsPaused);
-            Assert.Equal(1f, h.Audio.MusicOutputVolume);
-            Assert.Equal("1", h.Prefs.GetString("settings_music", "1"));
-        }
-        finally
+        switch (how)
         {
-            Directory.Delete(dir, true);
+            case "pause key": Key(h, Engine.Key.P); break;
+            case "focus": h.App.SetFocus(false); Frames(h, 1); break;
+            default: Key(h, Engine.Key.Escape); Assert.Single(NativeAlert.OpenAlerts); break;
         }
+        Assert.True(h.Pause.IsPaused);
+        Assert.Equal(0f, h.Audio.MusicOutputVolume);
+        // Only silenced: the loop and the switch stay as they were.
+        Assert.Same(GameMusic.Loop, h.Audio.CurrentMusic);
+        Assert.Equal(1f, h.Audio.MusicVolume);
+        Frames(h, 30);
+        Assert.Equal(0f, h.Audio.MusicOutputVolume);
+
+        switch (how)
+        {
+            case "pause key": Key(h, Engine.Key.P); break;
+            case "focus": h.App.SetFocus(true); Frames(h, 1); break;
+            default: NativeAlert.OpenAlerts[0].Press(1); Frames(h, 1); break;
+        }
+        Assert.False(h.Pause.IsPaused);
+        Assert.Equal(1f, h.Audio.MusicOutputVolume);
+        Assert.Equal("1", h.Prefs.GetString("settings_music", "1"));
     }
 
     [Fact]
     public void A_window_that_does_not_pause_the_game_leaves_the_music_playing()
     {
-        string dir = Directory.CreateTempSubdirectory("ringfall-music").FullName;
-        try
-        {
-            using GameSession s = Launch(dir);
-            UIControllerOf(s.Host).ClickOpenModelShopPanel();
-            Frames(s.Host, 10);
+        using TempFolder dir = new("music");
+        using GameSession s = Launch(dir.Path);
+        UIControllerOf(s.Host).ClickOpenModelShopPanel();
+        Frames(s.Host, 10);
 
-            Assert.True(s.Host.Ui.Windows.Count > 0);
-            Assert.False(s.Host.Pause.IsPaused);
-            Assert.Equal(1f, s.Host.Audio.MusicOutputVolume);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.True(s.Host.Ui.Windows.Count > 0);
+        Assert.False(s.Host.Pause.IsPaused);
+        Assert.Equal(1f, s.Host.Audio.MusicOutputVolume);
     }
 }
