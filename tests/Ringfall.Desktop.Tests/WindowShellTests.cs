@@ -46,7 +46,7 @@ public sealed partial class WindowShellTests : IDisposable
         Task<string> err = game.StandardError.ReadToEndAsync();
 
         string? window = display.WaitForWindow("Ringfall", game, TimeSpan.FromSeconds(30));
-        Assert.NotNull(window);
+        Assert.True(window is not null, $"no game window; the game ended with {(game.HasExited ? game.ExitCode : "nothing")}");
         string icon = WaitForIcon(display, window);
         List<int> sizes = IconLine().Matches(icon).Select(static m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(WindowIcon.Sizes, sizes);
@@ -80,7 +80,11 @@ public sealed partial class WindowShellTests : IDisposable
 
             using Process second = display.StartGame("--offline", "--data-dir", _dir);
             string? window = display.WaitForWindow("Ringfall", second, TimeSpan.FromSeconds(30));
-            Assert.NotNull(window);
+            if (window is null)
+            {
+                (int ended, string said) = await Finish(second, TimeSpan.FromSeconds(20));
+                Assert.Fail($"no dialog window; the second game ended with {ended}: {said}");
+            }
             (int x, int y, int w, int h) = display.Geometry(window);
             Assert.Equal((MessageWindow.Width, MessageWindow.Height), (w, h));
             Assert.Contains("Icon (48 x 48)", WaitForIcon(display, window), StringComparison.Ordinal);
