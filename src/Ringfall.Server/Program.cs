@@ -28,6 +28,11 @@ try
 {
     host = ServerHost.Create(command.Options);
 }
+catch (StartupException e)
+{
+    await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}");
+    return 1;
+}
 catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
 {
     await Console.Error.WriteLineAsync($"Ringfall.Server: cannot open the leaderboard store: {e.Message}");

@@ -22,6 +22,9 @@ public sealed class ServerOptions
     public string RedisEndpoint { get; set; } = "127.0.0.1:6379";
     public string RedisPrefix { get; set; } = "ringfall";
 
+    /// <summary>The secret of the public player ids; null: the data folder's own, made on the first start.</summary>
+    public string? IdSecretFile { get; set; }
+
     /// <summary>Base of the absolute URLs in replies; null takes the address each request came to.</summary>
     public Uri? PublicUrl { get; set; }
 
@@ -85,6 +88,9 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
           --store sqlite|redis       leaderboard store (default sqlite)
           --redis HOST:PORT          Redis server for --store redis (default 127.0.0.1:6379)
           --redis-prefix TEXT        prefix of the Redis keys (default ringfall)
+          --id-secret-file FILE      secret of the public player ids in replies (default: made on the
+                                     first start as player-id.secret in the data folder; give every
+                                     server of one store the same file)
           --public-url URL           base of the absolute URLs in replies (default: the address asked)
           --trusted-proxy IP[/BITS]  believe X-Forwarded-For/-Proto/-Host from this proxy (repeatable)
           --rate-limit on|off        per-address and per-player rate limits (default on)
@@ -140,6 +146,7 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
                     break;
                 case "--redis": options.RedisEndpoint = Value(); break;
                 case "--redis-prefix": options.RedisPrefix = Value(); break;
+                case "--id-secret-file": options.IdSecretFile = Value(); break;
                 case "--public-url":
                     {
                         var v = Value();

@@ -245,6 +245,22 @@ public sealed class RedisServer : IDisposable
         throw new InvalidOperationException("redis-server did not start");
     }
 
+    /// <summary>Freezes the process (SIGSTOP): connections stay open and nothing answers, like a stuck host.</summary>
+    public void Pause() => Signal(19);
+
+    public void Resume() => Signal(18);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private void Signal(int signal)
+    {
+        if (process is null || Kill(process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException("redis-server is not running");
+        }
+    }
+
     public void Stop()
     {
         if (process is null)

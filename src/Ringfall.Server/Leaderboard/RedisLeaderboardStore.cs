@@ -151,6 +151,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return await Guard(transaction.ExecuteAsync()).ConfigureAwait(false);
     }
 
+    public Task PingAsync(CancellationToken cancellationToken = default) => Guard(Db.PingAsync());
+
     /// <summary>Reads a failure that nothing awaits any more, so it is not reported as unobserved.</summary>
     private static void Observe(Task task) =>
         task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
