@@ -167,9 +167,27 @@ internal static class WindowBench
         return fps;
     }
 
+    private static bool LogSays(string path, string text)
+    {
+        try
+        {
+            using FileStream f = new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using StreamReader r = new(f);
+            return r.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
-    /// Starts the game program and waits for its first drawn frame (a one-frame screenshot run, which logs when
-    /// that frame is on disk); the time includes the runtime's own start.
+    /// Starts the game program and waits for its first drawn frame (a one-frame screenshot run, which logs to its
+    /// log file when that frame is on disk); the time includes the runtime's own start.
     /// </summary>
     private static double FirstFrameMs(string program)
     {
@@ -186,19 +204,25 @@ internal static class WindowBench
             for (int i = 0; i < 5; i++)
             {
                 string shot = Path.Combine(dir, $"first{i}.png");
+                string data = Path.Combine(dir, $"data{i}");
+                string log = Path.Combine(data, "ringfall.log");
                 ProcessStartInfo psi = new(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-                foreach (string a in new[] { "--screenshot", shot, "--frames", "1", "--data-dir", Path.Combine(dir, $"data{i}") }) psi.ArgumentList.Add(a);
+                foreach (string a in new[] { "--screenshot", shot, "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
                 Stopwatch sw = Stopwatch.StartNew();
                 double at = -1;
                 using Process p = new() { StartInfo = psi };
-                p.ErrorDataReceived += (_, e) =>
-                {
-                    if (at < 0 && e.Data is string line && line.Contains("Screenshot of frame 1 saved", StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
-                };
+                p.ErrorDataReceived += (_, _) => { };
                 p.OutputDataReceived += (_, _) => { };
                 p.Start();
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
+                // The game's information lines go to its log file only: watch it for the frame's line.
+                while (at < 0 && sw.Elapsed < TimeSpan.FromSeconds(30))
+                {
+                    if (LogSays(log, "Screenshot of frame 1 saved")) at = sw.Elapsed.TotalMilliseconds;
+                    else if (p.HasExited) break;
+                    else Thread.Sleep(1);
+                }
                 if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
                 p.WaitForExit();
                 if (at >= 0) runs.Add(at);
