@@ -76,7 +76,7 @@ public sealed class ServerHost : IAsyncDisposable
         ILeaderboardStore store;
         using (var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging)))
         {
-            store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"));
+            store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"), serving: true);
         }
         var metrics = new ServerMetrics();
         ContentCatalog? content = null;
@@ -122,6 +122,10 @@ public sealed class ServerHost : IAsyncDisposable
             }
 
             var app = builder.Build();
+            if (store is RedisLeaderboardStore redis)
+            {
+                redis.CheckAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Store"));
+            }
             contentLogger.Target = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content");
             if (options.Store == StoreKind.Redis && options.IdSecretFile is null)
             {
@@ -221,9 +225,20 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
-    public static ILeaderboardStore OpenStore(ServerOptions options, ILogger? logger = null) => options.Store switch
+    /// <summary>
+    /// Opens the configured store. A server (<paramref name="serving"/>) runs Redis with the sub-board count it
+    /// was given (1 unless told); an operator command follows what the store records unless told.
+    /// </summary>
+    public static ILeaderboardStore OpenStore(ServerOptions options, ILogger? logger = null, bool serving = false) => options.Store switch
     {
-        StoreKind.Redis => RedisLeaderboardStore.Connect(options.RedisEndpoint, options.RedisPrefix),
+        StoreKind.Redis => RedisLeaderboardStore.Connect(new RedisStoreSettings
+        {
+            Nodes = options.RedisEndpoint,
+            Prefix = options.RedisPrefix,
+            SubBoards = serving ? options.SubBoards ?? 1 : options.SubBoards,
+            WaitReplicas = options.RedisWaitReplicas,
+            Password = options.RedisPassword,
+        }, serving ? "ringfall-server" : "ringfall-operator"),
         _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger),
     };
 

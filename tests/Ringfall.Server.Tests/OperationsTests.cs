@@ -344,6 +344,15 @@ public sealed class OperationsTests : IDisposable
     [InlineData("--trusted-proxy nowhere")]
     [InlineData("--what")]
     [InlineData("launch")]
+    [InlineData("--redis nohost")]
+    [InlineData("--redis 127.0.0.1:0")]
+    [InlineData("--redis 127.0.0.1:7000,")]
+    [InlineData("--redis 127.0.0.1:7000,password=x")]
+    [InlineData("--redis [nothost]:7000")]
+    [InlineData("--sub-boards 0")]
+    [InlineData("--sub-boards 257")]
+    [InlineData("--redis-wait-replicas -1")]
+    [InlineData("--redis-wait-replicas many")]
     public void BadCommandLinesAreRefused(string args)
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));
@@ -360,6 +369,9 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal(2, o.TrustedProxies.Count);
         Assert.Equal("help", CommandLine.Parse(["--store", "sqlite", "--help"]).Command);
         Assert.Equal(ServerOptions.DefaultUrl, CommandLine.Parse([]).Options.Urls);
+        var cluster = CommandLine.Parse(["--redis", "127.0.0.1:7000,127.0.0.1:7001,[::1]:7002", "--sub-boards", "4", "--redis-wait-replicas", "1"]).Options;
+        Assert.Equal(("127.0.0.1:7000,127.0.0.1:7001,[::1]:7002", 4, 1), (cluster.RedisEndpoint, cluster.SubBoards, cluster.RedisWaitReplicas));
+        Assert.Null(CommandLine.Parse([]).Options.SubBoards);
     }
 
     internal static async Task<bool> Eventually(Func<Task<bool>> condition)

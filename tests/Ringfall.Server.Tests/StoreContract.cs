@@ -14,6 +14,8 @@ public abstract class StoreContract : IDisposable
 
     protected abstract bool Available { get; }
 
+    protected virtual string SkipReason => RedisServer.SkipReason;
+
     protected abstract ILeaderboardStore Create();
 
     /// <summary>A second store on the same data, as after a restart.</summary>
@@ -21,7 +23,11 @@ public abstract class StoreContract : IDisposable
 
     protected ILeaderboardStore Open()
     {
-        Skip.IfNot(Available, RedisServer.SkipReason);
+        if (!Available && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail(SkipReason + ", and CI must run them");
+        }
+        Skip.IfNot(Available, SkipReason);
         var store = Create();
         opened.Add(store);
         return store;
@@ -343,10 +349,39 @@ public sealed class RedisStoreTests : StoreContract, IClassFixture<RedisFixture>
     }
 }
 
+/// <summary>The same rules on a real Redis Cluster of three primaries, each leaderboard on one sub-board.</summary>
+public sealed class RedisClusterStoreTests(RedisClusterFixture cluster) : StoreContract, IClassFixture<RedisClusterFixture>
+{
+    private readonly string prefix = "c" + Guid.NewGuid().ToString("N")[..8];
+
+    protected override bool Available => RedisCluster.Available;
+
+    protected override string SkipReason => RedisCluster.SkipReason;
+
+    protected override ILeaderboardStore Create() => RedisLeaderboardStore.Connect(cluster.Cluster.Endpoints, prefix);
+
+    protected override ILeaderboardStore Reopen() => Create();
+}
+
+/// <summary>The same rules on the cluster with each leaderboard split into four sub-boards.</summary>
+public sealed class RedisClusterSplitStoreTests(RedisClusterFixture cluster) : StoreContract, IClassFixture<RedisClusterFixture>
+{
+    private readonly string prefix = "s" + Guid.NewGuid().ToString("N")[..8];
+
+    protected override bool Available => RedisCluster.Available;
+
+    protected override string SkipReason => RedisCluster.SkipReason;
+
+    protected override ILeaderboardStore Create() =>
+        RedisLeaderboardStore.Connect(new RedisStoreSettings { Nodes = cluster.Cluster.Endpoints, Prefix = prefix, SubBoards = 4 });
+
+    protected override ILeaderboardStore Reopen() => Create();
+}
+
 /// <summary>One redis-server for a test class, started only when installed.</summary>
 public sealed class RedisFixture : IDisposable
 {
-    private readonly Lazy<RedisServer> server = new(RedisServer.Start);
+    private readonly Lazy<RedisServer> server = new(() => RedisServer.Start());
 
     public RedisServer Server => server.Value;
 
