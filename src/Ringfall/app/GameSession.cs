@@ -29,7 +29,8 @@ public sealed class GameSession : IDisposable
     public bool Finished => Options.Levels is int n && _results.Count >= n;
 
     /// <summary>Makes the host, registers the scenes and starts the start-up scene.</summary>
-    public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null)
+    /// <param name="startup">Adds objects of its own to the start-up scene (the developer tools' screens), after the game's.</param>
+    public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null, Action<Host>? startup = null)
     {
         string dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
@@ -50,7 +51,7 @@ public sealed class GameSession : IDisposable
         // Offline: false for good. Otherwise reachable until a request to the server fails (see MakerServerReachability).
         MakerServerReachability.Start(host);
         GameServicesSetup.Install(host, options);
-        GameSession session = new(host, options);
+        GameSession session = new(host, options) { StartupExtras = startup };
         GameScenes.Register(host, session);
         host.Scenes.LoadNow(GameScenes.StartupScene);
         return session;
@@ -60,6 +61,9 @@ public sealed class GameSession : IDisposable
     public void BeforeFrame() => Autoplayer?.BeforeFrame();
 
     public Autoplayer? Autoplayer { get; internal set; }
+
+    /// <summary>What a program built on the game adds to the start-up scene.</summary>
+    internal Action<Host>? StartupExtras { get; private init; }
 
     internal void ReportAttempt(string line)
     {
