@@ -26,12 +26,6 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         return out
         """);
 
-    private static readonly LuaScript PostScript = LuaScript.Prepare("""
-        redis.call('ZADD', @board, 'GT', @score, @member)
-        redis.call('HSET', @names, @member, @name)
-        return redis.call('ZREVRANK', @board, @member)
-        """);
-
     private readonly ConnectionMultiplexer connection;
     private readonly bool ownsConnection;
     private readonly string prefix;
@@ -128,16 +122,29 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         {
             return await Bounded(SplitSubmitAsync(layout, s)).ConfigureAwait(false);
         }
-        RedisResult result;
+        var db = Db;
+        var board = layout.BoardKey(s.Package, 0);
+        var add = db.SortedSetAddAsync(board, s.UserId, Ranking.PackScore(s.Level, s.Ticks), SortedSetWhen.GreaterThan);
+        var name = db.HashSetAsync(layout.NamesKey(s.Package, 0), s.UserId, s.Name);
+        var rank = db.SortedSetRankAsync(board, s.UserId, Order.Descending);
+        long? position;
         try
         {
-            result = await Db.ScriptEvaluateAsync(PostScript, new { board = layout.BoardKey(s.Package, 0), names = layout.NamesKey(s.Package, 0), member = (RedisValue)s.UserId, score = Ranking.PackScore(s.Level, s.Ticks), name = (RedisValue)s.Name }).ConfigureAwait(false);
+            // Replies come in the order sent, so the rank's is the last: by then the other two are in, and
+            // awaiting them costs no further hop to the thread pool (a WhenAll of the three cost three).
+            position = await rank.ConfigureAwait(false);
+            await add.ConfigureAwait(false);
+            await name.ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
         {
+            Observe(add);
+            Observe(name);
             throw new StoreUnavailableException($"redis: {e.Message}", e);
         }
-        return result.IsNull ? throw new StoreUnavailableException("redis lost the entry just written") : (int)(long)result + 1;
+        return position is { } r
+            ? (int)r + 1
+            : throw new StoreUnavailableException("redis lost the entry just written");
     }
 
     public async Task<IReadOnlyList<LeaderboardRow>> TopAsync(string package, int count, CancellationToken cancellationToken = default)
