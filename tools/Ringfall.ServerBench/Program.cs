@@ -201,15 +201,15 @@ async Task<Process> StartAsync(string label, string dll, int port, string[] more
     return process;
 }
 
-// Doubles the clients on the minimal app until two doublings in a row gain less than 5 %; the answer is the
-// fewest clients within 5 % of the best rate seen.
+// Doubles the clients on the minimal app from 8 to 512 (a shared machine's rate dips now and then, so every
+// step runs rather than stopping at the first flat one); the answer is the fewest clients within 5 % of the
+// best rate seen.
 async Task<int> SaturationClients(int minimalPort)
 {
     measured = minimal;
     var request = KeepAliveClient.Get(minimalPort, "/health");
     var rates = new List<(int Clients, double Rate)>();
-    var flat = 0;
-    for (var n = 8; n <= 1024 && flat < 2; n *= 2)
+    for (var n = 8; n <= 512; n *= 2)
     {
         var pool = await Task.WhenAll(Enumerable.Range(0, n).Select(_ => KeepAliveClient.ConnectAsync(minimalPort)));
         var (rate, _) = await Drive($"saturate {n}", pool, 2, (w, i) => request);
@@ -217,7 +217,6 @@ async Task<int> SaturationClients(int minimalPort)
         {
             connection.Dispose();
         }
-        flat = rates.Count > 0 && rate < rates.Max(r => r.Rate) * 1.05 ? flat + 1 : 0;
         rates.Add((n, rate));
     }
     var best = rates.Max(r => r.Rate);
