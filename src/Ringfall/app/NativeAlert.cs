@@ -43,8 +43,8 @@ public sealed class NativeAlert : Behaviour, IUiWindow
     /// <summary>Opens a new alert; null when there is no engine to show it on.</summary>
     public static NativeAlert? ShowTwoButton(string title, string message, string firstButton, string secondButton)
     {
-        if (!Ambient.HasHost) return null;
-        Host host = Ambient.Host;
+        if (!Host.HasCurrent) return null;
+        Host host = Host.Current;
         GameObject go = ShellTemplates.NativeAlert.Instantiate();
         NativeAlert alert = go.GetComponent<NativeAlert>()!;
         alert.txtTitle.Content = title ?? "";
@@ -76,6 +76,12 @@ public sealed class NativeAlert : Behaviour, IUiWindow
 
     /// <summary>The back key answers with the second button (leave things as they were).</summary>
     public void OnBack() => Press(1);
+
+    /// <summary>The keyboard starts on the second button: the first one may quit the game.</summary>
+    public Button? InitialFocus => btnSecond;
+
+    /// <summary>Only Enter or a click answers: Space is the smash key, and a reflex press must not quit the game.</summary>
+    public bool SpacePresses => false;
 
     /// <summary>Answers the alert as if the button with that index had been pressed.</summary>
     public void Press(int index)
