@@ -24,10 +24,12 @@ namespace Ringfall.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly DataFolderLock? folderLock;
     private int disposed;
 
-    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store, PlayerIds ids)
+    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store, PlayerIds ids, DataFolderLock? folderLock)
     {
+        this.folderLock = folderLock;
         this.app = app;
         State = state;
         Store = store;
@@ -73,10 +75,17 @@ public sealed class ServerHost : IAsyncDisposable
 
         // A store written by an older server is brought up to date before anything listens, which takes a
         // while for millions of players: its progress goes to the same log, as it happens.
+        var folderLock = options.Store == StoreKind.Sqlite ? DataFolderLock.Take(options.ResolveDataDir()) : null;
         ILeaderboardStore store;
-        using (var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging)))
+        try
         {
+            using var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging));
             store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"), serving: true);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
         }
         var metrics = new ServerMetrics();
         ContentCatalog? content = null;
@@ -157,13 +166,14 @@ public sealed class ServerHost : IAsyncDisposable
                 content.Dispose();
                 playerLimiter?.Dispose();
             });
-            return new ServerHost(app, state, store, ids);
+            return new ServerHost(app, state, store, ids, folderLock);
         }
         catch
         {
             content?.Dispose();
             playerLimiter?.Dispose();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            folderLock?.Dispose();
             throw;
         }
     }
@@ -239,7 +249,8 @@ public sealed class ServerHost : IAsyncDisposable
             WaitReplicas = options.RedisWaitReplicas,
             Password = options.RedisPassword,
         }, serving ? "ringfall-server" : "ringfall-operator"),
-        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger),
+        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger,
+            new SqliteStoreSettings { WriteQueueLimit = options.WriteQueueLimit }),
     };
 
     private static void RegisterGauges(ServerMetrics metrics, ILeaderboardStore store, ContentCatalog content, ILogger logger)
@@ -285,6 +296,10 @@ public sealed class ServerHost : IAsyncDisposable
             // Stopped already or not started.
         }
         await app.DisposeAsync().ConfigureAwait(false);
+        // The container does not own the store (it was handed an instance): its queued writes, final checkpoint
+        // and connections are closed here, after the last request has finished.
+        await Store.DisposeAsync().ConfigureAwait(false);
+        folderLock?.Dispose();
     }
 }
 

@@ -56,6 +56,9 @@ public sealed class ServerOptions
 
     public bool JsonLogs { get; set; }
 
+    /// <summary>Writes that may wait for the SQLite writer; past it a post gets 503 (about 2 s of posts by default).</summary>
+    public int WriteQueueLimit { get; set; } = Leaderboard.SqliteStoreSettings.DefaultWriteQueueLimit;
+
     /// <summary>How long a shut-down waits for requests in flight.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -113,6 +116,8 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
           --rate-limit on|off        per-address and per-player rate limits (default on)
           --rate-per-address N       burst and per-minute refill per client address (default 1000)
           --rate-per-player N        leaderboard burst and per-minute refill per player (default 30)
+          --write-queue N            SQLite writes that may wait at once; past it posts get 503
+                                     (default 30000, about 2 s of posts)
           --seed N                   seed the ad fill draws (tests and demos)
           --log text|json            log format (default text)
           --help                     this text
@@ -222,6 +227,7 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
                     break;
                 case "--rate-per-address": options.RatePerAddress = PositiveInt(name, Value()); break;
                 case "--rate-per-player": options.RatePerPlayer = PositiveInt(name, Value()); break;
+                case "--write-queue": options.WriteQueueLimit = PositiveInt(name, Value()); break;
                 case "--seed":
                     options.Seed = int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
                         ? seed

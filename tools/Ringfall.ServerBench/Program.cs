@@ -5,6 +5,9 @@
 //   dotnet run -c Release --project tools/Ringfall.ServerBench [-- --store redis --redis 127.0.0.1:6379]
 //   options: --players N (100000), --clients N (64), --seconds S per phase (5),
 //            --server-env NAME=VALUE (repeatable: a runtime setting for the server process only, to compare)
+//            --soak S: instead of the phases, S seconds of unpaced posts, each a new player; prints the post
+//            rate of every 10 s, the SQLite log's largest size (wal_max_bytes), then stops the server with
+//            SIGTERM and prints how long the stop took and what of the log it left
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -22,6 +25,8 @@ var players = 100_000;
 var clients = 64;
 var seconds = 5.0;
 var serverEnvironment = new List<(string Name, string Value)>();
+double? soakSeconds = null;
+long refusals = 0;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -32,6 +37,7 @@ for (var i = 0; i < args.Length; i++)
         case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--soak": soakSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--server-env":
             var setting = Next();
             var equals = setting.IndexOf('=', StringComparison.Ordinal);
@@ -106,6 +112,42 @@ try
         1 => adRequest,
         _ => KeepAliveClient.PostForm(port, "/API/app/leaderboard", $"UserId={ids[((w * 7919) + n) % ids.Length]}&Level=1&Name=Warm&AppPackage={Package}"),
     });
+    if (soakSeconds is { } soakLength)
+    {
+        var dataDir = Path.Combine(temp, "data");
+        var soakPosts = Enumerable.Range(0, clients).Select(w => new LeaderboardPosts(port, Package, ids, w * 1_000_003, LevelOf, newPlayersOnly: true)).ToArray();
+        var soak = await Soak.RunAsync(connections, soakPosts, store == "sqlite" ? Path.Combine(dataDir, "leaderboard.db-wal") : null, soakLength, Console.Error);
+        foreach (var connection in connections)
+        {
+            connection.Dispose();
+        }
+        for (var i = 0; i < soak.WindowRates.Length; i++)
+        {
+            Console.WriteLine($"soak_posts_per_second_{Math.Min((i + 1) * 10, soakLength):F0}s {soak.WindowRates[i]:F0}");
+        }
+        Console.WriteLine($"soak_min_posts_per_second {soak.WindowRates.Min():F0}");
+        Console.WriteLine($"soak_posts {soak.Posts}");
+        Console.WriteLine($"soak_503s {soak.Refused}");
+        Console.WriteLine($"leaderboard_p50_ms {soak.P50Ms:F2}");
+        Console.WriteLine($"leaderboard_p99_ms {soak.P99Ms:F2}");
+        Console.WriteLine($"wal_max_bytes {soak.WalMaxBytes}");
+        var stopping = Stopwatch.StartNew();
+        _ = SignalTerm(server.Id, 15);
+        await server.WaitForExitAsync();
+        Console.WriteLine($"stop_exit_code {server.ExitCode}");
+        Console.WriteLine($"stop_seconds {stopping.Elapsed.TotalSeconds:F2}");
+        if (store == "sqlite")
+        {
+            var wal = new FileInfo(Path.Combine(dataDir, "leaderboard.db-wal"));
+            Console.WriteLine($"wal_bytes_after_stop {(wal.Exists ? wal.Length : 0)}");
+            Console.WriteLine($"wal_left_after_stop {(wal.Exists ? 1 : 0)}");
+            Console.WriteLine($"shm_left_after_stop {(File.Exists(Path.Combine(dataDir, "leaderboard.db-shm")) ? 1 : 0)}");
+            Console.WriteLine($"database_bytes {new FileInfo(Path.Combine(dataDir, "leaderboard.db")).Length}");
+        }
+        Console.Error.WriteLine($"load {File.ReadAllText("/proc/loadavg").Trim()}");
+        return 0;
+    }
+
     var healthRate = await Drive("health", connections, seconds, (w, n) => healthRequest);
     var adRate = await Drive("ad config", connections, seconds, (w, n) => adRequest);
     var latencies = new List<double>[clients];
@@ -132,6 +174,7 @@ try
     Console.WriteLine($"leaderboard_p99_ms {Percentile(all, 0.99):F2}");
     Console.WriteLine($"ad_config_gets_per_second {adRate:F0}");
     Console.WriteLine($"store_raw_writes_per_second {rawRate:F0}");
+    Console.WriteLine($"refused_503s {refusals}");
     Console.Error.WriteLine($"posts / raw writes = {postRate / rawRate:F2} (target >= 0.5); ad config / health = {adRate / healthRate:F2} (target >= 0.8); p99 target < 25 ms");
     return 0;
 }
@@ -169,6 +212,9 @@ async Task<(TimeSpan Server, TimeSpan Client, TimeSpan Redis)> CpuNow()
 
 static string CpuPerRequest((TimeSpan Server, TimeSpan Client, TimeSpan Redis) before, (TimeSpan Server, TimeSpan Client, TimeSpan Redis) after, long done) =>
     FormattableString.Invariant($"cpu us per request: server {(after.Server - before.Server).TotalMicroseconds / done:F1}, client {(after.Client - before.Client).TotalMicroseconds / done:F1}, redis {(after.Redis - before.Redis).TotalMicroseconds / done:F1}");
+
+[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+static extern int SignalTerm(int pid, int signal);
 
 static int LevelOf(Random r) => Math.Min(Ranking.MaxLevel, 1 + (int)(-Math.Log(1 - r.NextDouble()) * 150));
 
@@ -216,6 +262,12 @@ async Task<double> Drive(string name, KeepAliveClient[] connections, double seco
                 var bytes = request(w, n++);
                 var started = Stopwatch.GetTimestamp();
                 var status = await connections[w].SendAsync(bytes);
+                if (status == 503)
+                {
+                    // The server refusing past its write queue: counted apart, never as a done request.
+                    Interlocked.Increment(ref refusals);
+                    continue;
+                }
                 if (status != 200)
                 {
                     throw new InvalidOperationException($"{name}: status {status}");

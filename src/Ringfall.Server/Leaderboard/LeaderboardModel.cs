@@ -12,8 +12,17 @@ public sealed record LeaderboardRow(int Rank, string UserId, string Name, int Le
 /// <summary>A player's stored record.</summary>
 public sealed record PlayerRecord(string UserId, string Name, int Level, long Ticks);
 
-/// <summary>The store cannot be reached or failed; the request gets 503 and the server keeps going.</summary>
-public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>
+/// The store cannot be reached, failed, or has more work waiting than it takes (<paramref name="overloaded"/>);
+/// the request gets 503 with Retry-After and the server keeps going.
+/// </summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null, int retryAfterSeconds = 5, bool overloaded = false)
+    : Exception(message, inner)
+{
+    public int RetryAfterSeconds => retryAfterSeconds;
+
+    public bool Overloaded => overloaded;
+}
 
 /// <summary>
 /// The ranking rules shared by every store. A player keeps the highest level reported and the time it was first

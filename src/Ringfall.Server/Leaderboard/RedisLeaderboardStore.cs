@@ -32,6 +32,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     private readonly int? wantedSubBoards;
     private readonly int waitReplicas;
     private RedisLayout? layout;
+    private int disposed;
 
     private RedisLeaderboardStore(ConnectionMultiplexer connection, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
     {
@@ -269,6 +270,10 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
         if (ownsConnection)
         {
             await connection.CloseAsync().ConfigureAwait(false);
