@@ -337,6 +337,30 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("backup --to {0}/copy.db", "does not exist")]
+    [InlineData("remove-player --package com.velmora.ringfall --user 3f2504e0-4f89-11d3-9a0c-0305e82c3301", "does not exist")]
+    [InlineData("reset-name --package com.velmora.ringfall --user 3f2504e0-4f89-11d3-9a0c-0305e82c3301", "does not exist")]
+    public async Task OperatorCommandsRefuseAMissingDataFolder_AndCreateNothing(string args, string message)
+    {
+        var mistyped = dir.Sub("no-such-folder");
+        var output = new StringWriter();
+        var code = await Operations.AdminCommands.RunAsync(
+            CommandLine.Parse([.. string.Format(System.Globalization.CultureInfo.InvariantCulture, args, dir.Path).Split(' '), "--data-dir", mistyped]), output, output);
+        Assert.Equal(1, code);
+        Assert.Contains(message, output.ToString());
+        Assert.False(Directory.Exists(mistyped));
+        Assert.False(File.Exists(dir.Sub("copy.db")));
+
+        // A folder that exists but holds no store is refused the same way.
+        Directory.CreateDirectory(mistyped);
+        code = await Operations.AdminCommands.RunAsync(
+            CommandLine.Parse([.. string.Format(System.Globalization.CultureInfo.InvariantCulture, args, dir.Path).Split(' '), "--data-dir", mistyped]), output, output);
+        Assert.Equal(1, code);
+        Assert.Contains("no leaderboard store", output.ToString());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(mistyped));
+    }
+
+    [Theory]
     [InlineData("--store mongo")]
     [InlineData("--urls")]
     [InlineData("--rate-per-player 0")]

@@ -100,7 +100,8 @@ public static class Checks
 
     /// <summary>
     /// 1 to 32 characters (Unicode scalar values) after trimming; no control characters, no bidirectional
-    /// overrides or isolates, no broken surrogate pairs. Joiners and other format characters that scripts need pass.
+    /// overrides or isolates, no broken surrogate pairs, and at least one character that draws something.
+    /// Joiners and other format characters that scripts need pass beside visible ones.
     /// </summary>
     public static string? Name(string? text, out string trimmed)
     {
@@ -136,8 +137,37 @@ public static class Checks
         {
             return $"Name must be at most {Ranking.MaxNameLength} characters";
         }
+        if (!HasVisible(trimmed))
+        {
+            return "Name must show something: it has only blank or invisible characters";
+        }
         return null;
     }
+
+    /// <summary>Whether the text has a character that is not blank (<see cref="IsBlank"/>).</summary>
+    public static bool HasVisible(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!IsBlank(rune))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Characters that draw nothing: white space, format characters (zero-width spaces, joiners, direction
+    /// marks), variation selectors and the combining grapheme joiner, and the fillers that look blank (Hangul
+    /// fillers U+115F, U+1160, U+3164, U+FFA0, the blank Braille pattern U+2800, the Khmer and Mongolian
+    /// invisible vowels and selectors).
+    /// </summary>
+    public static bool IsBlank(Rune rune) =>
+        Rune.IsWhiteSpace(rune)
+        || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format
+        || rune.Value is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x2800 or 0x3164 or 0xFFA0
+            or (>= 0x180B and <= 0x180F) or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);
 
     /// <summary>Package names as stores write them: letters, digits, '_' and '.', at most 255.</summary>
     public static bool PackageShape(string? text) =>

@@ -8,6 +8,24 @@ namespace Ringfall.Server.Operations;
 /// </summary>
 public static class AdminCommands
 {
+    /// <summary>
+    /// A command works on a store that exists: a mistyped data folder must not become a new empty store (and
+    /// an empty backup reported as done).
+    /// </summary>
+    private static void RequireStore(ServerOptions options)
+    {
+        var folder = options.ResolveDataDir();
+        if (!Directory.Exists(folder))
+        {
+            throw new StoreUnavailableException($"the data folder {folder} does not exist (check --data-dir)");
+        }
+        var file = Path.Combine(folder, "leaderboard.db");
+        if (!File.Exists(file))
+        {
+            throw new StoreUnavailableException($"there is no leaderboard store in {folder} ({file} does not exist; check --data-dir)");
+        }
+    }
+
     public static async Task<int> RunAsync(CommandLine command, TextWriter output, TextWriter error)
     {
         var args = command.Args;
@@ -23,6 +41,7 @@ public static class AdminCommands
                 {
                     throw new ArgumentException("backup copies the SQLite store; Redis keeps its own (AOF or BGSAVE, see docs/server-api.md)");
                 }
+                RequireStore(command.Options);
                 await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"));
                 sqlite.BackupTo(target);
                 await output.WriteLineAsync($"backup written to {Path.GetFullPath(target)}");
@@ -36,6 +55,10 @@ public static class AdminCommands
             if (Checks.UserId(args.GetValueOrDefault("user"), out var userId) is { } badUser)
             {
                 throw new ArgumentException($"--user: {badUser}");
+            }
+            if (command.Options.Store == StoreKind.Sqlite)
+            {
+                RequireStore(command.Options);
             }
             await using var store = ServerHost.OpenStore(command.Options);
             if (command.Command == "remove-player")
