@@ -149,6 +149,9 @@ public sealed class ServerHost : IAsyncDisposable
                 app.UseForwardedHeaders();
             }
             app.UseMiddleware<FailureLog>(store.Kind);
+            // Refusals that no endpoint wrote a body for (an unknown path, a wrong method, the framework's own)
+            // get the same JSON error as every other.
+            app.UseStatusCodePages(Reply.StatusCodeBody);
             app.UseHttpMetrics(o =>
             {
                 o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry));

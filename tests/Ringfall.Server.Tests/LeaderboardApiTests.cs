@@ -212,6 +212,26 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         Assert.InRange((int)promotion.StatusCode, 400, 499);
     }
 
+    [Theory]
+    [InlineData("GET", "/wp-login.php", HttpStatusCode.NotFound, "no such path")]
+    [InlineData("GET", "/.env", HttpStatusCode.NotFound, "no such path")]
+    [InlineData("POST", "/health", HttpStatusCode.MethodNotAllowed, "POST is not allowed here")]
+    [InlineData("GET", "/API/app/leaderboard", HttpStatusCode.MethodNotAllowed, "GET is not allowed here")]
+    [InlineData("DELETE", "/API/adConfig", HttpStatusCode.MethodNotAllowed, "DELETE is not allowed here")]
+    public async Task UnknownPathsAndWrongMethodsGetTheJsonError_AndOnlyADebugLine(string method, string path, HttpStatusCode status, string error)
+    {
+        var response = await server.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(error, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString());
+        // Scanners' probes are not worth an operator's warning; a game's failed request still is.
+        await server.PostScoreAsync("bad", 1, "Ada");
+        var failures = await server.Logs.FailuresAsync(1);
+        Assert.Single(failures);
+        Assert.Contains("status=400", failures[0]);
+        Assert.Matches($@"ringfall_request_failures_total\{{status=""{(int)status}""\}} 1", await server.Client.GetStringAsync("/metrics"));
+    }
+
     [Fact]
     public async Task EveryFailureLeavesOneStructuredLogLine()
     {

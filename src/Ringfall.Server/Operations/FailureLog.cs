@@ -15,6 +15,9 @@ public sealed class FailureLog(RequestDelegate next, ILogger<FailureLog> logger,
 {
     public const string ReasonKey = "ringfall.reason";
 
+    /// <summary>Set on a refusal that is noise (a scanner's probe): its line goes at debug level.</summary>
+    public const string QuietKey = "ringfall.quiet";
+
     public async Task InvokeAsync(HttpContext context)
     {
         var started = Stopwatch.GetTimestamp();
@@ -67,7 +70,9 @@ public sealed class FailureLog(RequestDelegate next, ILogger<FailureLog> logger,
             metrics.Failures.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
             var reason = context.Items.TryGetValue(ReasonKey, out var r) ? r as string : null;
             // A full queue is load, not a fault: the server answers as designed.
-            var level = status >= 500 && !overloaded ? LogLevel.Error : LogLevel.Warning;
+            var level = context.Items.ContainsKey(QuietKey) ? LogLevel.Debug
+                : status >= 500 && !overloaded ? LogLevel.Error
+                : LogLevel.Warning;
             logger.Log(level, "request failed method={Method} path={Path} status={Status} client={Client} reason={Reason} elapsed_ms={ElapsedMs:F1}",
                 context.Request.Method, context.Request.Path.Value, status, context.Connection.RemoteIpAddress?.ToString() ?? "-",
                 reason ?? "-", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
