@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 using Prometheus;
 
@@ -27,23 +28,24 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly DataFolderLock? folderLock;
     private int disposed;
 
-    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store, PlayerIds ids, DataFolderLock? folderLock)
+    private ServerHost(WebApplication app, ILeaderboardStore store, PlayerIds ids, DataFolderLock? folderLock)
     {
         this.folderLock = folderLock;
         this.app = app;
-        State = state;
         Store = store;
         PlayerIds = ids;
     }
-
-    public ServerState State { get; }
 
     public ILeaderboardStore Store { get; }
 
     /// <summary>The public ids other players' rows carry in replies.</summary>
     public PlayerIds PlayerIds { get; }
 
-    public ContentCatalog Content => State.Content;
+    public ContentCatalog Content => app.Services.GetRequiredService<ContentCatalog>();
+
+    public ServerMetrics Metrics => app.Services.GetRequiredService<ServerMetrics>();
+
+    public LeaderboardService Leaderboard => app.Services.GetRequiredService<LeaderboardService>();
 
     /// <summary>The addresses Kestrel listens on (port 0 in the options becomes the port it got).</summary>
     public IReadOnlyList<Uri> Addresses =>
@@ -88,19 +90,23 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
         var metrics = new ServerMetrics();
-        ContentCatalog? content = null;
-        PartitionedRateLimiter<string>? playerLimiter = null;
+        WebApplication? app = null;
         try
         {
+            // The store is the caller's instance (the container does not dispose it: DisposeAsync does, last);
+            // what the container makes from a factory, it disposes with the host.
             builder.Services.AddSingleton(metrics);
             builder.Services.AddSingleton(store);
-            var contentLogger = new DeferredLogger();
-            content = new ContentCatalog(options.ResolveContentDir(), contentLogger);
-            builder.Services.AddSingleton(content);
-            builder.Services.AddSingleton(contentLogger);
+            builder.Services.AddSingleton(ids);
+            builder.Services.AddSingleton(Options.Create(options));
+            builder.Services.AddSingleton(new FillDice(options.Seed));
+            builder.Services.AddSingleton(sp => new LeaderboardService(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<PlayerIds>()));
+            builder.Services.AddSingleton(sp => new ContentCatalog(options.ResolveContentDir(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content")));
+            builder.Services.AddSingleton(_ => new PlayerRateLimit(options.RateLimits
+                ? PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.RatePerPlayer)))
+                : null));
             if (options.RateLimits)
             {
-                playerLimiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.RatePerPlayer)));
                 builder.Services.AddRateLimiter(r =>
                 {
                     r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -130,19 +136,20 @@ public sealed class ServerHost : IAsyncDisposable
                 });
             }
 
-            var app = builder.Build();
+            app = builder.Build();
+            var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             if (store is RedisLeaderboardStore redis)
             {
-                redis.CheckAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Store"));
+                redis.CheckAtStart(loggers.CreateLogger("Ringfall.Server.Store"));
             }
-            contentLogger.Target = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content");
             if (options.Store == StoreKind.Redis && options.IdSecretFile is null)
             {
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server").LogWarning(
+                loggers.CreateLogger("Ringfall.Server").LogWarning(
                     "no --id-secret-file: this server's public player ids come from {File}; give every server on one Redis the same secret file",
                     Path.Combine(options.ResolveDataDir(), PlayerIds.DefaultFileName));
             }
-            var state = new ServerState(options, content, new LeaderboardService(store, ids), new FillDice(options.Seed), metrics, playerLimiter);
+            // The content is read now, with the host's own logger: its problems are logged as they are found.
+            var content = app.Services.GetRequiredService<ContentCatalog>();
 
             if (options.TrustedProxies.Count > 0)
             {
@@ -154,7 +161,7 @@ public sealed class ServerHost : IAsyncDisposable
             app.UseStatusCodePages(Reply.StatusCodeBody);
             app.UseHttpMetrics(o =>
             {
-                o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry));
+                o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
                 o.ReduceStatusCodeCardinality();
             });
             if (options.RateLimits)
@@ -162,19 +169,13 @@ public sealed class ServerHost : IAsyncDisposable
                 app.UseRateLimiter();
             }
             app.MapMetrics("/metrics", metrics.Registry);
-            Endpoints.Map(app, state);
-            RegisterGauges(metrics, store, content, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Metrics"));
-            app.Lifetime.ApplicationStopped.Register(() =>
-            {
-                content.Dispose();
-                playerLimiter?.Dispose();
-            });
-            return new ServerHost(app, state, store, ids, folderLock);
+            Endpoints.Map(app);
+            RegisterGauges(metrics, store, content, loggers.CreateLogger("Ringfall.Server.Metrics"));
+            return new ServerHost(app, store, ids, folderLock);
         }
         catch
         {
-            content?.Dispose();
-            playerLimiter?.Dispose();
+            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
             folderLock?.Dispose();
             throw;
@@ -308,50 +309,3 @@ public sealed class ServerHost : IAsyncDisposable
 
 /// <summary>A setting or file the server cannot start with; the message says which and why.</summary>
 public sealed class StartupException(string message) : Exception(message);
-
-/// <summary>A logger that writes to the host's logger once the host exists (the content is read before).</summary>
-internal sealed class DeferredLogger : ILogger
-{
-    private readonly List<(LogLevel Level, string Text)> early = [];
-
-    private ILogger? target;
-
-    public ILogger? Target
-    {
-        get => target;
-        set
-        {
-            lock (early)
-            {
-                target = value;
-                if (value is not null)
-                {
-                    foreach (var (level, text) in early)
-                    {
-#pragma warning disable CA2254 // The text was formatted already.
-                        value.Log(level, text);
-#pragma warning restore CA2254
-                    }
-                    early.Clear();
-                }
-            }
-        }
-    }
-
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
-
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-    {
-        lock (early)
-        {
-            if (target is { } t)
-            {
-                t.Log(logLevel, eventId, state, exception, formatter);
-                return;
-            }
-            early.Add((logLevel, formatter(state, exception)));
-        }
-    }
-}

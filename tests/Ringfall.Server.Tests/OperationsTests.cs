@@ -249,6 +249,17 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Fact]
+    public async Task AContentProblemAtStartIsInTheServersOwnLog()
+    {
+        var content = SampleContent.CopyTo(dir.Sub("content"));
+        var broken = Path.Combine(content, "apps", Ringfall, "promotion.json");
+        await File.WriteAllTextAsync(broken, "{ not json");
+        await using var server = await LiveServer.StartAsync(Options(o => o.ContentDir = content));
+        Assert.Contains(server.Logs.Lines, l => l.Category == "Ringfall.Server.Content" && l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning
+            && l.Text.Contains("promotion.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task MissingContentMeansNotFoundNeverAServerError()
     {
         await using var server = await LiveServer.StartAsync(Options(o => o.ContentDir = dir.Sub("nothing-here")));
