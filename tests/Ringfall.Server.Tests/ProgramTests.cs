@@ -12,7 +12,9 @@ public sealed class ProgramTests : IDisposable
 
     private readonly List<Process> started = [];
 
-    private Process Start(params string[] args)
+    private Process Start(params string[] args) => StartWith(null, args);
+
+    private Process StartWith(Dictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +29,10 @@ public sealed class ProgramTests : IDisposable
             info.ArgumentList.Add(arg);
         }
         info.Environment["XDG_DATA_HOME"] = dir.Sub("xdg");
+        foreach (var (key, value) in environment ?? [])
+        {
+            info.Environment[key] = value;
+        }
         var process = Process.Start(info)!;
         started.Add(process);
         return process;
@@ -141,6 +147,15 @@ public sealed class ProgramTests : IDisposable
         Assert.True(bad.WaitForExit(20_000));
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--store must be sqlite or redis", await bad.StandardError.ReadToEndAsync());
+
+        // The environment is read too, and every mistake is a line of its own.
+        using var badEnvironment = StartWith(new() { ["RINGFALL_STORE"] = "paper", ["RINGFALL_RATE_PER_ADDRESS"] = "many" }, "--urls", "http://127.0.0.1:1");
+        Assert.True(badEnvironment.WaitForExit(20_000));
+        Assert.Equal(2, badEnvironment.ExitCode);
+        var lines = (await badEnvironment.StandardError.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("Ringfall.Server: --store must be sqlite or redis, not 'paper'", lines);
+        Assert.Contains("Ringfall.Server: --rate-per-address needs a positive integer, not 'many'", lines);
+        Assert.False(Directory.Exists(dir.Sub("xdg")));
     }
 
     [Fact]
