@@ -261,6 +261,13 @@ public sealed class ServerHost : IAsyncDisposable
     {
         metrics.Registry.AddBeforeCollectCallback(async cancellationToken =>
         {
+            if (store is SqliteLeaderboardStore sqlite)
+            {
+                metrics.SqliteLogBytes.Set(sqlite.WalBytes);
+                var (restarts, postponed) = sqlite.Restarts;
+                metrics.SqliteLogRestarts.IncTo(restarts);
+                metrics.SqliteLogRestartsPostponed.IncTo(postponed);
+            }
             foreach (var package in content.Current.Apps.Keys)
             {
                 try

@@ -88,6 +88,7 @@ public sealed class SqliteLogTests : IDisposable
             Assert.NotNull(await server.Host.Store.GetPlayerAsync(Package, player));
         }
         Assert.Equal(accepted.Count, await server.Host.Store.CountAsync(Package));
+        Assert.Matches(@"ringfall_sqlite_log_bytes [0-9]", await server.Client.GetStringAsync("/metrics"));
         // Load, not a fault: the refusals are warnings, not errors.
         Assert.DoesNotContain(server.Logs.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("queue is full", StringComparison.Ordinal));
     }
