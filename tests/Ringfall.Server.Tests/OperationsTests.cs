@@ -347,6 +347,27 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal(2, await backup.CountAsync(Ringfall));
     }
 
+    [Fact]
+    public async Task OperatorCommandsTakeThePublicIdAReplyShows()
+    {
+        var options = Options();
+        var rude = NewId();
+        string shown;
+        await using (var server = await LiveServer.StartAsync(options))
+        {
+            await server.PostScoreAsync(rude, 90, "Rude words");
+            var reply = await LeaderboardApiTests.Ranking(await server.PostScoreAsync(NewId(), 40, "Reporter"));
+            shown = reply.GetProperty("list")[0].GetProperty("userId").GetString()!;
+        }
+        Assert.NotEqual(rude, shown);
+        var output = new StringWriter();
+        var code = await Operations.AdminCommands.RunAsync(CommandLine.Parse(["reset-name", "--package", Ringfall, "--user", shown, "--data-dir", options.DataDir!]), output, output);
+        Assert.Equal(0, code);
+        Assert.Contains($"{shown} is the public id of {rude}", output.ToString());
+        await using var store = Leaderboard.SqliteLeaderboardStore.Open(Path.Combine(options.DataDir!, "leaderboard.db"));
+        Assert.Equal("Player " + rude[..4], (await store.GetPlayerAsync(Ringfall, rude))?.Name);
+    }
+
     [Theory]
     [InlineData("backup --to {0}/copy.db", "does not exist")]
     [InlineData("remove-player --package com.velmora.ringfall --user 3f2504e0-4f89-11d3-9a0c-0305e82c3301", "does not exist")]

@@ -26,6 +26,36 @@ public static class AdminCommands
         }
     }
 
+    /// <summary>How far down the board a public id is looked for (replies list the top 50).</summary>
+    public const int PublicIdSearch = 1000;
+
+    /// <summary>
+    /// The player an id names: replies list other players under public ids, so the id an operator copies from
+    /// a reply may be one. It is looked for among the first rows when no player has it as their own.
+    /// </summary>
+    private static async Task<string> RealIdAsync(ILeaderboardStore store, ServerOptions options, string package, string userId, TextWriter output)
+    {
+        if (await store.GetPlayerAsync(package, userId) is not null)
+        {
+            return userId;
+        }
+        var secret = options.IdSecretFile ?? Path.Combine(options.ResolveDataDir(), PlayerIds.DefaultFileName);
+        if (!File.Exists(secret))
+        {
+            return userId;
+        }
+        var ids = PlayerIds.Load(secret, create: false);
+        foreach (var row in await store.TopAsync(package, PublicIdSearch))
+        {
+            if (ids.Public(package, row.UserId) == userId)
+            {
+                await output.WriteLineAsync($"{userId} is the public id of {row.UserId}");
+                return row.UserId;
+            }
+        }
+        return userId;
+    }
+
     public static async Task<int> RunAsync(CommandLine command, TextWriter output, TextWriter error)
     {
         var args = command.Args;
@@ -61,6 +91,7 @@ public static class AdminCommands
                 RequireStore(command.Options);
             }
             await using var store = ServerHost.OpenStore(command.Options);
+            userId = await RealIdAsync(store, command.Options, package, userId, output);
             if (command.Command == "remove-player")
             {
                 var removed = await store.RemovePlayerAsync(package, userId);
