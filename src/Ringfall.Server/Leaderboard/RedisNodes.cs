@@ -83,7 +83,7 @@ public static class RedisNodes
     {
         var (endpoints, settings) = Read(nodes);
         // The TLS settings given, then ours: the time bounds are not the operator's to loosen.
-        var config = ConfigurationOptions.Parse(string.Join(",", settings));
+        var config = settings.Count == 0 ? new ConfigurationOptions() : ConfigurationOptions.Parse(string.Join(",", settings));
         config.AbortOnConnectFail = false;
         config.ConnectTimeout = 1000;
         config.SyncTimeout = (int)OperationBudget.TotalMilliseconds;
