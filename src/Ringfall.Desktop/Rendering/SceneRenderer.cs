@@ -62,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private const int MinDrawListCapacity = 2048;
+
     /// <summary>Copies of one mesh drawn one by one cost more than one instanced draw from this many on.</summary>
     private const int MinBatch = 2;
 
@@ -246,9 +248,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(EffectsWorld fx, Vector3 cameraPos, Vector3 cameraForward)
     {
         IReadOnlyList<MeshRenderer> renderers = fx.Renderers;
-        // Room for every renderer of the scene, made when the scene is first drawn rather than when play grows.
-        _opaque.EnsureCapacity(renderers.Count);
-        _transparent.EnsureCapacity(renderers.Count);
+        // Room for every renderer of the scene, made when the scene is first drawn rather than when play grows:
+        // at least a floor that a long fire-mode smash at a late level stays under (its debris doubles the
+        // renderers of the first frame), so the lists are not grown in the middle of play.
+        _opaque.EnsureCapacity(Math.Max(MinDrawListCapacity, renderers.Count));
+        _transparent.EnsureCapacity(Math.Max(MinDrawListCapacity, renderers.Count));
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
