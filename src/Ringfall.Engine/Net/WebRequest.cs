@@ -48,6 +48,8 @@ public sealed class WebRequest : IDisposable
     private volatile bool _timedOut;
     private volatile bool _stalled;
     private volatile bool _answered;
+    private volatile string? _abortReason;
+    private ApplicationInfo? _trackedBy;
     private bool _disposed;
     private string? _refusal;
 
@@ -117,6 +119,12 @@ public sealed class WebRequest : IDisposable
     public Uri? FinalUrl { get; private set; }
 
     public bool IsSent { get; private set; }
+
+    /// <summary>
+    /// Which request of its host this was, in sending order (<see cref="ApplicationInfo.WebRequestsSent"/> once it
+    /// was sent); 0 until sent. Lets an observer tell an outcome of an older request from news of a newer one.
+    /// </summary>
+    public long SendSerial { get; private set; }
 
     /// <summary>True from the frame the outcome reached the main thread.</summary>
     public bool IsDone { get; private set; }
@@ -197,6 +205,7 @@ public sealed class WebRequest : IDisposable
         if (IsSent) throw new InvalidOperationException("A web request is sent only once.");
         IsSent = true;
         Host host = Host.Current;
+        SendSerial = host.App.NextSendSerial();
 
         if (_refusal is not null)
         {
@@ -241,15 +250,21 @@ public sealed class WebRequest : IDisposable
             Snapshot snapshot = new(uri, Method, UploadData?.ToArray(), UploadContentType, _requestHeaders.ToArray(),
                 Math.Max(0, maxBody), stall, Math.Max(0, MaxRedirects ?? NetClient.DefaultMaxRedirects), AllowRedirectToOtherHosts);
             CancellationToken token = _abort.Token;
+            _trackedBy = host.App;
+            host.App.TrackInFlight(this);
             _ = Task.Run(() => RunAsync(host, snapshot, token), CancellationToken.None);
         }
         return new WaitUntil(() => IsDone);
     }
 
     /// <summary>Stops a transfer in flight; it then reports a network error "Request aborted".</summary>
-    public void Abort()
+    public void Abort() => Abort(null);
+
+    /// <summary>Stops a transfer in flight; it then reports a network error with <paramref name="reason"/> (else "Request aborted").</summary>
+    public void Abort(string? reason)
     {
         if (IsDone || _abort is null) return;
+        _abortReason ??= reason;
         CancelQuietly(_abort);
     }
 
@@ -294,7 +309,7 @@ public sealed class WebRequest : IDisposable
             bool timedOut = _timedOut || _stalled;
             string why = _timedOut ? "Request timeout"
                 : _stalled ? $"Request timeout: the body stalled for {s.Stall.TotalSeconds:0.##} s"
-                : "Request aborted";
+                : _abortReason ?? "Request aborted";
             outcome = new Outcome(WebRequestResult.ConnectionError, why, 0, null) { Answered = _answered ? true : timedOut ? false : null };
         }
         catch (BodyTooLarge e)
@@ -490,6 +505,8 @@ public sealed class WebRequest : IDisposable
     private void Finish(Host host, Outcome outcome)
     {
         if (IsDone) return;
+        _trackedBy?.UntrackInFlight(this);
+        _trackedBy = null;
         if (outcome.Notes is not null)
         {
             foreach (string note in outcome.Notes) host.Log.Info(note);

@@ -234,10 +234,15 @@ public sealed class GIFPlay : Behaviour
             PlayGifWithByte(url, bytes);
             yield return new WaitForSeconds(LoadStepSeconds);
         }
+        else if (OwnAdLocaData.GifFileName(url) is null)
+        {
+            Log.Error($"web result byt is null   url : {url} (its last segment is no plain GIF file name; it is not downloaded)");
+        }
         else if (stored <= GifDecoder.MaxBytes)
         {
             yield return Defer.EndOfFrame();
-            WebRequestDownloadItem item = new(url, folder);
+            // One cap for the download and the decoder, enforced while the body arrives.
+            WebRequestDownloadItem item = new(url, folder) { m_maxBytes = GifDecoder.MaxBytes, m_timeout = WebTimeouts.Gif };
             item.StartDownload((byte[]? result) => OnDownloaded(url, result));
             yield return Defer.EndOfFrame();
             yield return new WaitForSeconds(LoadStepSeconds);
