@@ -183,7 +183,7 @@ public sealed class OwnAdShow : Behaviour
     private void OnServerBack()
     {
         if (!Alive || Run.Value._instance != this || !OwnAdNetCfg.Instance.NeedsAnotherTry) return;
-        Log.Info("The maker's server answers again: the promotion list and its GIFs are fetched again.");
+        Log.Info("Promotion: the server is back; the list and its GIFs are fetched again.");
         OwnAdNetCfg.Instance.LoadAgain(OnCfgLoaded);
     }
 
