@@ -11,9 +11,12 @@ public static class Program
     private static string? _fatalReportFolder;
     private static bool _unhandledHooked;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>The whole game, with what <paramref name="extension"/> adds to it (the developer tools' program).</summary>
+    internal static int Run(IReadOnlyList<string> args, GameExtension? extension)
     {
-        LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
+        LaunchOptions? options = LaunchOptions.Parse(args, out string? error, extension);
         if (options is null)
         {
             Console.Error.WriteLine(error);
@@ -22,6 +25,7 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(LaunchOptions.HelpText);
+            if (extension is not null) Console.Out.WriteLine(extension.HelpText);
             return 0;
         }
 
@@ -34,7 +38,8 @@ public static class Program
 
         // Level data and record readers get ready on a worker while the window opens.
         StartupWarmUp.Begin();
-        Log log = new();
+        // The console is for what a player may need to act on; everything else is in the log file.
+        Log log = new() { MinimumConsoleLevel = LogLevel.Warning };
         string dataDir = options.ResolveDataDir();
         DataFolderLock? folderLock;
         string? holder;
@@ -52,7 +57,7 @@ public static class Program
         {
             string message = DataFolderLock.Message(dataDir, holder);
             Console.Error.WriteLine(message);
-            if (!options.Headless) MessageWindow.Show("Ringfall", message);
+            if (!options.Headless) MessageWindow.Show("Already running", message, log);
             return 1;
         }
 
@@ -74,7 +79,7 @@ public static class Program
                 BeforeRunForTests?.Invoke(options);
                 // The headless path never reaches a type that touches the native library, so it runs without a
                 // display and without libraylib being loaded.
-                return options.Headless ? RunHeadless(options, log) : WindowRunner.Run(options, log);
+                return options.Headless ? RunHeadless(options, log, extension) : WindowRunner.Run(options, log, extension?.WindowHooks(options));
             }
             catch (Exception e)
             {
@@ -109,10 +114,10 @@ public static class Program
         };
     }
 
-    private static int RunHeadless(LaunchOptions options, Log log)
+    private static int RunHeadless(LaunchOptions options, Log log, GameExtension? extension)
     {
         log.Info($"Ringfall headless run, data folder '{options.ResolveDataDir()}'.");
-        GameSession session = GameSession.Start(options, log);
+        GameSession session = GameSession.Start(options, log, startup: extension is null ? null : extension.AddToStartup);
         try
         {
             session.RunHeadless(Console.Out);

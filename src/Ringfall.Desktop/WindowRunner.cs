@@ -9,7 +9,7 @@ using Ringfall.Engine;
 
 namespace Ringfall.Desktop;
 
-/// <summary>What a benchmark changes about the window run.</summary>
+/// <summary>What a benchmark or the developer tools change about the window run.</summary>
 internal sealed class WindowRunHooks
 {
     /// <summary>No vsync and no frame cap: frames as fast as the machine draws them.</summary>
@@ -23,6 +23,15 @@ internal sealed class WindowRunHooks
 
     /// <summary>Called with the window still open once the game loop has ended.</summary>
     public Action<GameSession, SceneRenderer>? Finished { get; init; }
+
+    /// <summary>Adds objects of its own to the start-up scene, after the game's.</summary>
+    public Action<Host>? Startup { get; init; }
+
+    /// <summary>The window's own input is not fed to the game (a scripted run plays it).</summary>
+    public bool QuietInput { get; init; }
+
+    /// <summary>Looks at a frame's UI once it is drawn.</summary>
+    public Ui.IUiFrameProbe? UiProbe { get; init; }
 }
 
 /// <summary>The windowed game: opens the window and the audio device and drives the session frame by frame.</summary>
@@ -47,6 +56,7 @@ internal static class WindowRunner
             log.Error("Could not open a window (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        WindowIcon.Set(log);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
@@ -60,7 +70,7 @@ internal static class WindowRunner
         GameSession? session = null;
         try
         {
-            session = GameSession.Start(options, log);
+            session = GameSession.Start(options, log, startup: hooks?.Startup);
             log.Info($"Ringfall window {options.Width}x{options.Height}, data folder '{options.ResolveDataDir()}'.");
             hooks?.Started?.Invoke(session);
             int result = Loop(options, session, renderer, audio, hooks);
@@ -96,9 +106,9 @@ internal static class WindowRunner
             Console.Out.Flush();
         };
         if (options.ScreenshotPath is string shot) renderer.RequestCapture(Path.GetFullPath(shot), options.ScreenshotFrames ?? 120);
-        if (options.ContrastReport is string report) Ui.ContrastProbe.Request(Path.GetFullPath(report), options.ScreenshotFrames ?? 120);
+        renderer.UiProbe = hooks?.UiProbe;
 
-        InputBridge input = new(host.Log, quiet: DevScreen.Plays(options.Show));
+        InputBridge input = new(host.Log, quiet: hooks?.QuietInput ?? false);
         using WindowPlacement placement = WindowPlacement.Restore(Path.Combine(options.ResolveDataDir(), WindowPlacement.FileName), remember: options.ScreenshotPath is null && !options.SizeGiven, host.Log);
         Action draw = () => renderer.Draw(host);
         Action<SoundRequest> play = audio.Play;

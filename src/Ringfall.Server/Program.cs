@@ -28,6 +28,17 @@ try
 {
     host = ServerHost.Create(command.Options);
 }
+catch (Ringfall.Server.Leaderboard.StoreSetupException e)
+{
+    // A mistake of set-up: starting again cannot help, so the exit code says so (the systemd unit does not restart on 2).
+    await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}");
+    return 2;
+}
+catch (StartupException e)
+{
+    await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}");
+    return 1;
+}
 catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
 {
     await Console.Error.WriteLineAsync($"Ringfall.Server: cannot open the leaderboard store: {e.Message}");

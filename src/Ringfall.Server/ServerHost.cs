@@ -26,16 +26,20 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly WebApplication app;
     private int disposed;
 
-    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store)
+    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store, PlayerIds ids)
     {
         this.app = app;
         State = state;
         Store = store;
+        PlayerIds = ids;
     }
 
     public ServerState State { get; }
 
     public ILeaderboardStore Store { get; }
+
+    /// <summary>The public ids other players' rows carry in replies.</summary>
+    public PlayerIds PlayerIds { get; }
 
     public ContentCatalog Content => State.Content;
 
@@ -63,32 +67,17 @@ public sealed class ServerHost : IAsyncDisposable
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
-        builder.Logging.ClearProviders();
-        if (logging is null)
-        {
-            if (options.JsonLogs)
-            {
-                builder.Logging.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
-            }
-            else
-            {
-                builder.Logging.AddSimpleConsole(o =>
-                {
-                    o.SingleLine = true;
-                    o.UseUtcTimestamp = true;
-                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-                });
-            }
-        }
-        else
-        {
-            logging(builder.Logging);
-        }
-        builder.Logging.SetMinimumLevel(LogLevel.Information);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        ConfigureLogging(builder.Logging, options, logging);
 
-        var store = OpenStore(options);
+        var ids = LoadPlayerIds(options);
+
+        // A store written by an older server is brought up to date before anything listens, which takes a
+        // while for millions of players: its progress goes to the same log, as it happens.
+        ILeaderboardStore store;
+        using (var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging)))
+        {
+            store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"), serving: true);
+        }
         var metrics = new ServerMetrics();
         ContentCatalog? content = null;
         PartitionedRateLimiter<string>? playerLimiter = null;
@@ -108,11 +97,11 @@ public sealed class ServerHost : IAsyncDisposable
                     r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
                     r.OnRejected = async (ctx, ct) =>
                     {
-                        ctx.HttpContext.Response.Headers.RetryAfter = "60";
+                        ctx.HttpContext.Response.Headers.RetryAfter = Reply.RetryAfterSeconds(ctx.Lease);
                         await Reply.Error(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "too many requests from this address").ConfigureAwait(false);
                     };
                     r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                        ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/metrics")
+                        ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/ready") || ctx.Request.Path.StartsWithSegments("/metrics")
                             ? RateLimitPartition.GetNoLimiter("operator")
                             : RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "-", _ => Bucket(options.RatePerAddress)));
                 });
@@ -133,8 +122,18 @@ public sealed class ServerHost : IAsyncDisposable
             }
 
             var app = builder.Build();
+            if (store is RedisLeaderboardStore redis)
+            {
+                redis.CheckAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Store"));
+            }
             contentLogger.Target = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content");
-            var state = new ServerState(options, content, new LeaderboardService(store), new FillDice(options.Seed), metrics, playerLimiter);
+            if (options.Store == StoreKind.Redis && options.IdSecretFile is null)
+            {
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server").LogWarning(
+                    "no --id-secret-file: this server's public player ids come from {File}; give every server on one Redis the same secret file",
+                    Path.Combine(options.ResolveDataDir(), PlayerIds.DefaultFileName));
+            }
+            var state = new ServerState(options, content, new LeaderboardService(store, ids), new FillDice(options.Seed), metrics, playerLimiter);
 
             if (options.TrustedProxies.Count > 0)
             {
@@ -158,7 +157,7 @@ public sealed class ServerHost : IAsyncDisposable
                 content.Dispose();
                 playerLimiter?.Dispose();
             });
-            return new ServerHost(app, state, store);
+            return new ServerHost(app, state, store, ids);
         }
         catch
         {
@@ -179,10 +178,68 @@ public sealed class ServerHost : IAsyncDisposable
         AutoReplenishment = true,
     };
 
-    public static ILeaderboardStore OpenStore(ServerOptions options) => options.Store switch
+    private static void ConfigureLogging(ILoggingBuilder builder, ServerOptions options, Action<ILoggingBuilder>? logging)
     {
-        StoreKind.Redis => RedisLeaderboardStore.Connect(options.RedisEndpoint, options.RedisPrefix),
-        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db")),
+        builder.ClearProviders();
+        if (logging is null)
+        {
+            if (options.JsonLogs)
+            {
+                builder.AddJsonConsole(o => { o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
+            }
+            else
+            {
+                builder.AddSimpleConsole(o =>
+                {
+                    o.SingleLine = true;
+                    o.UseUtcTimestamp = true;
+                    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                });
+            }
+        }
+        else
+        {
+            logging(builder);
+        }
+        builder.SetMinimumLevel(LogLevel.Information);
+        builder.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+    }
+
+    /// <summary>The secret of the public player ids: the operator's file, else the data folder's own (made on the first start).</summary>
+    public static PlayerIds LoadPlayerIds(ServerOptions options)
+    {
+        try
+        {
+            if (options.IdSecretFile is { } given)
+            {
+                return PlayerIds.Load(given, create: false);
+            }
+            var folder = options.ResolveDataDir();
+            Directory.CreateDirectory(folder);
+            return PlayerIds.Load(Path.Combine(folder, PlayerIds.DefaultFileName), create: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read the player id secret: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Opens the configured store. A server (<paramref name="serving"/>) runs Redis with the sub-board count it
+    /// was given (1 unless told); an operator command follows what the store records unless told.
+    /// </summary>
+    public static ILeaderboardStore OpenStore(ServerOptions options, ILogger? logger = null, bool serving = false) => options.Store switch
+    {
+        StoreKind.Redis => RedisLeaderboardStore.Connect(new RedisStoreSettings
+        {
+            Nodes = options.RedisEndpoint,
+            Prefix = options.RedisPrefix,
+            SubBoards = serving ? options.SubBoards ?? 1 : options.SubBoards,
+            WaitReplicas = options.RedisWaitReplicas,
+            Password = options.RedisPassword,
+        }, serving ? "ringfall-server" : "ringfall-operator"),
+        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger),
     };
 
     private static void RegisterGauges(ServerMetrics metrics, ILeaderboardStore store, ContentCatalog content, ILogger logger)
@@ -230,6 +287,9 @@ public sealed class ServerHost : IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
     }
 }
+
+/// <summary>A setting or file the server cannot start with; the message says which and why.</summary>
+public sealed class StartupException(string message) : Exception(message);
 
 /// <summary>A logger that writes to the host's logger once the host exists (the content is read before).</summary>
 internal sealed class DeferredLogger : ILogger

@@ -22,6 +22,21 @@ public sealed class ServerOptions
     public string RedisEndpoint { get; set; } = "127.0.0.1:6379";
     public string RedisPrefix { get; set; } = "ringfall";
 
+    /// <summary>
+    /// Sub-boards per leaderboard on Redis; the same on every server of a deployment. Null follows what the
+    /// store records (operator commands); a server treats null as 1.
+    /// </summary>
+    public int? SubBoards { get; set; }
+
+    /// <summary>Replicas a post waits for (Redis WAIT) before it is acknowledged; 0 acknowledges at once.</summary>
+    public int RedisWaitReplicas { get; set; }
+
+    /// <summary>Redis password, from RINGFALL_REDIS_PASSWORD only: a command line shows in every process list.</summary>
+    public string? RedisPassword { get; set; }
+
+    /// <summary>The secret of the public player ids; null: the data folder's own, made on the first start.</summary>
+    public string? IdSecretFile { get; set; }
+
     /// <summary>Base of the absolute URLs in replies; null takes the address each request came to.</summary>
     public Uri? PublicUrl { get; set; }
 
@@ -76,6 +91,7 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
           Ringfall.Server remove-player --package P --user ID [options]
           Ringfall.Server reset-name --package P --user ID [--name NAME] [options]
           Ringfall.Server backup --to FILE [options]   consistent copy of the SQLite store
+          Ringfall.Server resplit --sub-boards K [options]  re-split Redis leaderboards (servers stopped)
 
         Options:
           --urls URL                 where to listen (default http://127.0.0.1:5080; several separated by ';')
@@ -83,8 +99,15 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
                                      else ~/.local/share/Ringfall.Server)
           --content DIR              content folder (default: the content folder beside the program)
           --store sqlite|redis       leaderboard store (default sqlite)
-          --redis HOST:PORT          Redis server for --store redis (default 127.0.0.1:6379)
+          --redis HOST:PORT[,...]    Redis server, or some nodes of a Redis Cluster, for --store redis
+                                     (default 127.0.0.1:6379; the password comes from RINGFALL_REDIS_PASSWORD)
           --redis-prefix TEXT        prefix of the Redis keys (default ringfall)
+          --id-secret-file FILE      secret of the public player ids in replies (default: made on the
+                                     first start as player-id.secret in the data folder; give every
+                                     server of one store the same file)
+          --sub-boards K             split each leaderboard into K sub-boards on Redis (default 1; the same
+                                     on every server; the store refuses another value)
+          --redis-wait-replicas N    a post waits until N replicas have it (default 0)
           --public-url URL           base of the absolute URLs in replies (default: the address asked)
           --trusted-proxy IP[/BITS]  believe X-Forwarded-For/-Proto/-Host from this proxy (repeatable)
           --rate-limit on|off        per-address and per-player rate limits (default on)
@@ -105,7 +128,7 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
         {
             command = argv[0];
             i = 1;
-            if (command is not ("remove-player" or "reset-name" or "backup"))
+            if (command is not ("remove-player" or "reset-name" or "backup" or "resplit"))
             {
                 throw new ArgumentException($"unknown command '{command}'");
             }
@@ -138,8 +161,30 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
                         var v => throw new ArgumentException($"--store must be sqlite or redis, not '{v}'"),
                     };
                     break;
-                case "--redis": options.RedisEndpoint = Value(); break;
+                case "--redis":
+                    {
+                        var v = Value();
+                        _ = Leaderboard.RedisNodes.Parse(v);
+                        options.RedisEndpoint = v;
+                        break;
+                    }
+                case "--sub-boards":
+                    options.SubBoards = PositiveInt(name, Value());
+                    if (options.SubBoards > Leaderboard.RedisLayout.MaxSubBoards)
+                    {
+                        throw new ArgumentException($"--sub-boards must be at most {Leaderboard.RedisLayout.MaxSubBoards}");
+                    }
+                    break;
+                case "--redis-wait-replicas":
+                    {
+                        var v = Value();
+                        options.RedisWaitReplicas = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 16
+                            ? n
+                            : throw new ArgumentException($"--redis-wait-replicas needs a number from 0 to 16, not '{v}'");
+                        break;
+                    }
                 case "--redis-prefix": options.RedisPrefix = Value(); break;
+                case "--id-secret-file": options.IdSecretFile = Value(); break;
                 case "--public-url":
                     {
                         var v = Value();
@@ -197,6 +242,8 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
                     throw new ArgumentException($"unknown option '{name}'");
             }
         }
+        var password = Environment.GetEnvironmentVariable("RINGFALL_REDIS_PASSWORD");
+        options.RedisPassword = string.IsNullOrEmpty(password) ? null : password;
         return new CommandLine(command, options, extra);
     }
 

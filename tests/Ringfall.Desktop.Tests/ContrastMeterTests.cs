@@ -1,4 +1,4 @@
-using Ringfall.Desktop.Ui;
+using Ringfall.DevTools;
 
 namespace Ringfall.Desktop.Tests;
 

@@ -2,7 +2,9 @@ namespace Ringfall.Desktop.Tests;
 
 public class ProgramTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => Run(Program.Main, args);
+
+    private static (int Code, string Out, string Err) Run(Func<string[], int> main, params string[] args)
     {
         TextWriter oldOut = Console.Out, oldErr = Console.Error;
         StringWriter o = new(), e = new();
@@ -10,7 +12,7 @@ public class ProgramTests
         Console.SetError(e);
         try
         {
-            int code = Program.Main(args);
+            int code = main(args);
             return (code, o.ToString(), e.ToString());
         }
         finally
@@ -26,7 +28,18 @@ public class ProgramTests
         (int code, string stdout, string stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Contains("Usage: Ringfall", stdout);
+        Assert.DoesNotContain("--show", stdout);
         Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void The_developer_tools_help_lists_the_games_options_and_their_own()
+    {
+        (int code, string stdout, _) = Run(static a => Ringfall.DevTools.Program.Main(a), "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--offline", stdout);
+        Assert.Contains("--show SCREEN", stdout);
+        Assert.Contains("--contrast FILE", stdout);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Ringfall.Desktop.Ui;
+using Ringfall.DevTools;
 using Ringfall.Engine;
 
 namespace Ringfall.Desktop.Tests;
@@ -44,9 +45,7 @@ public class ReadableLayoutTests
         Host host = game.Host;
         if (screen != "start")
         {
-            GameObject dev = new("DevScreen", host);
-            GameObject.DontDestroyOnLoad(dev);
-            dev.AddComponent<DevScreen>().Screen = screen;
+            DevScreen.Add(host, screen);
         }
         game.Step(320);
         host.Ui.Layout();

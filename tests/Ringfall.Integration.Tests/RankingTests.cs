@@ -56,7 +56,9 @@ public sealed class RankingTests
         Assert.Equal(UserData.DefaultName(me.UserId), mine.Name);
         IReadOnlyList<LeaderboardRow> top = server.Top();
         ItemforRank[] rows = Rows(panel);
-        Assert.Equal(top.Select(static r => r.UserId), rows.Select(static r => r.Info!.userId));
+        // Other players' rows carry their public ids; only the player's own carries the real one.
+        Assert.Equal(top.Select(r => r.UserId == me.UserId ? r.UserId : server.Host.PlayerIds.Public(MakerServerRun.Package, r.UserId)),
+            rows.Select(static r => r.Info!.userId));
         Assert.Equal(top.Select(static r => RankingNames.ForDisplay(r.Name)), rows.Select(static r => r.tetName.Content));
         Assert.Equal(top.Select(static r => "LV:" + r.Level), rows.Select(static r => r.txtLv.Content));
         Assert.Equal(mine.Rank, me.Rank);

@@ -38,8 +38,38 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         Assert.Equal(2, reply.GetProperty("userCurRank").GetInt32());
         var rows = reply.GetProperty("list").EnumerateArray().ToList();
         Assert.Equal(["userId", "rank", "name", "level"], rows[0].EnumerateObject().Select(p => p.Name));
-        Assert.Equal((Id(1), 1, "Ada", 10), (rows[0].GetProperty("userId").GetString(), rows[0].GetProperty("rank").GetInt32(), rows[0].GetProperty("name").GetString(), rows[0].GetProperty("level").GetInt32()));
+        // Another player's row carries their public id, the poster's own row the real one.
+        Assert.Equal((Public(Id(1)), 1, "Ada", 10), (rows[0].GetProperty("userId").GetString(), rows[0].GetProperty("rank").GetInt32(), rows[0].GetProperty("name").GetString(), rows[0].GetProperty("level").GetInt32()));
         Assert.Equal((Id(2), 2), (rows[1].GetProperty("userId").GetString(), rows[1].GetProperty("rank").GetInt32()));
+    }
+
+    private string Public(string userId) => server.Host.PlayerIds.Public(Ringfall, userId);
+
+    [Fact]
+    public async Task NoReplyListsAnotherPlayersRealId_PublicIdsAreStableGuidsOfTheirOwn()
+    {
+        for (var i = 1; i <= 55; i++)
+        {
+            await server.PostScoreAsync(Id(i), 100 + i, "P" + i);
+        }
+        var real = Enumerable.Range(1, 55).Select(Id).ToHashSet();
+        // From the top (fresh list), from far below (the cached list) and from the middle of the list.
+        foreach (var (poster, level) in new[] { (Id(60), 1000), (Id(61), 1), (Id(30), 130) })
+        {
+            var list = (await Ranking(await server.PostScoreAsync(poster, level, "Me"))).GetProperty("list").EnumerateArray()
+                .Select(r => r.GetProperty("userId").GetString()!).ToList();
+            Assert.Equal(50, list.Count);
+            Assert.Equal(list.Count, list.Distinct().Count());
+            Assert.All(list.Where(id => id != poster), id =>
+            {
+                Assert.DoesNotContain(id, real);
+                Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-8[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
+            });
+            Assert.Equal(level != 1, list.Contains(poster));
+        }
+        // The same player keeps their public id from one reply to the next.
+        var again = (await Ranking(await server.PostScoreAsync(Id(62), 1, "Me"))).GetProperty("list")[0].GetProperty("userId").GetString();
+        Assert.Equal(Public(Id(60)), again);
     }
 
     [Fact]

@@ -62,6 +62,97 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Fact]
+    public async Task ReadyAnswersWhileTheStoreDoes_AndNotOnceTheServerStops()
+    {
+        await using var server = await LiveServer.StartAsync(Options(o => o.RatePerAddress = 3));
+        for (var i = 0; i < 10; i++)
+        {
+            var ready = await server.Client.GetAsync("/ready");
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+            Assert.Equal("ready\n", await ready.Content.ReadAsStringAsync());
+        }
+        // Stopping: the balancer is told to send nothing more while requests in flight finish.
+        server.Host.Lifetime.StopApplication();
+        var stopping = await server.Client.GetAsync("/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, stopping.StatusCode);
+        Assert.Contains("shutting down", await stopping.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task TheIdSecretIsMadeOnceInTheDataFolder_ServersGivenTheSameFileAgreeOnPublicIds()
+    {
+        var player = NewId();
+        string first;
+        await using (var server = await LiveServer.StartAsync(Options()))
+        {
+            first = server.Host.PlayerIds.Public(Ringfall, player);
+        }
+        var secret = Path.Combine(dir.Sub("data"), Leaderboard.PlayerIds.DefaultFileName);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secret));
+        }
+        Assert.Matches("^[0-9a-f]{64}\n$", await File.ReadAllTextAsync(secret));
+        await using (var restarted = await LiveServer.StartAsync(Options()))
+        {
+            Assert.Equal(first, restarted.Host.PlayerIds.Public(Ringfall, player));
+            Assert.NotEqual(first, restarted.Host.PlayerIds.Public("com.velmora.skyhop", player));
+        }
+        // Another data folder given the same file: the same public ids; another secret: others.
+        await using (var other = await LiveServer.StartAsync(Options(o => { o.DataDir = dir.Sub("other"); o.IdSecretFile = secret; })))
+        {
+            Assert.Equal(first, other.Host.PlayerIds.Public(Ringfall, player));
+        }
+        await File.WriteAllTextAsync(dir.Sub("operator.secret"), "an operator's own secret, long enough\n");
+        await using (var own = await LiveServer.StartAsync(Options(o => { o.DataDir = dir.Sub("other"); o.IdSecretFile = dir.Sub("operator.secret"); })))
+        {
+            Assert.NotEqual(first, own.Host.PlayerIds.Public(Ringfall, player));
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "does not exist")]
+    [InlineData("short\n", "shorter than 16 bytes")]
+    public void AnIdSecretFileThatCannotServeStopsTheStart(string? content, string message)
+    {
+        var file = dir.Sub("given.secret");
+        if (content is not null)
+        {
+            File.WriteAllText(file, content);
+        }
+        var e = Assert.Throws<StartupException>(() => ServerHost.Create(Options(o => o.IdSecretFile = file)));
+        Assert.Contains(message, e.Message);
+        Assert.False(File.Exists(Path.Combine(dir.Sub("data"), Leaderboard.PlayerIds.DefaultFileName)));
+    }
+
+    [Fact]
+    public async Task AFloodForOneIdFromOneAddressNeverHoldsBackThatIdFromAnother_RetryAfterIsTheRealWait()
+    {
+        await using var server = await LiveServer.StartAsync(Options(o => o.TrustedProxies.Add(new IPNetwork(IPAddress.Loopback, 32))));
+        var listed = NewId();
+        Task<HttpResponseMessage> Post(string from, int level)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/API/app/leaderboard")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["UserId"] = listed, ["Level"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture), ["Name"] = "Top", ["AppPackage"] = Ringfall }),
+            };
+            request.Headers.Add("X-Forwarded-For", from);
+            return server.Client.SendAsync(request);
+        }
+        HttpResponseMessage? refused = null;
+        for (var i = 0; i < 40 && refused is null; i++)
+        {
+            var reply = await Post("203.0.113.66", 1);
+            refused = reply.StatusCode == HttpStatusCode.TooManyRequests ? reply : null;
+        }
+        Assert.NotNull(refused);
+        // The default bucket refills a post every 2 s, so that is the wait, not a minute.
+        Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 2);
+        Assert.Equal(HttpStatusCode.OK, (await Post("198.51.100.7", 50)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post("203.0.113.66", 1)).StatusCode);
+    }
+
+    [Fact]
     public async Task LimitsSwitchedOffLetEverythingThrough()
     {
         await using var server = await LiveServer.StartAsync(Options(o => { o.RateLimits = false; o.RatePerAddress = 1; o.RatePerPlayer = 1; }));
@@ -253,6 +344,15 @@ public sealed class OperationsTests : IDisposable
     [InlineData("--trusted-proxy nowhere")]
     [InlineData("--what")]
     [InlineData("launch")]
+    [InlineData("--redis nohost")]
+    [InlineData("--redis 127.0.0.1:0")]
+    [InlineData("--redis 127.0.0.1:7000,")]
+    [InlineData("--redis 127.0.0.1:7000,password=x")]
+    [InlineData("--redis [nothost]:7000")]
+    [InlineData("--sub-boards 0")]
+    [InlineData("--sub-boards 257")]
+    [InlineData("--redis-wait-replicas -1")]
+    [InlineData("--redis-wait-replicas many")]
     public void BadCommandLinesAreRefused(string args)
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args.Split(' ')));
@@ -269,6 +369,9 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal(2, o.TrustedProxies.Count);
         Assert.Equal("help", CommandLine.Parse(["--store", "sqlite", "--help"]).Command);
         Assert.Equal(ServerOptions.DefaultUrl, CommandLine.Parse([]).Options.Urls);
+        var cluster = CommandLine.Parse(["--redis", "127.0.0.1:7000,127.0.0.1:7001,[::1]:7002", "--sub-boards", "4", "--redis-wait-replicas", "1"]).Options;
+        Assert.Equal(("127.0.0.1:7000,127.0.0.1:7001,[::1]:7002", 4, 1), (cluster.RedisEndpoint, cluster.SubBoards, cluster.RedisWaitReplicas));
+        Assert.Null(CommandLine.Parse([]).Options.SubBoards);
     }
 
     internal static async Task<bool> Eventually(Func<Task<bool>> condition)

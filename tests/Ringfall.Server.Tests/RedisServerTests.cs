@@ -63,6 +63,34 @@ public sealed class RedisServerTests : IDisposable
         Assert.Equal(7, reply.GetProperty("list")[0].GetProperty("level").GetInt32());
     }
 
+    [SkippableFact]
+    public async Task ReadyFollowsRedis_AStuckRedisIs503WithinASecond()
+    {
+        var server = Redis();
+        await using var live = await LiveServer.StartAsync(Options(server, "r"));
+        Assert.Equal("ready\n", await live.Client.GetStringAsync("/ready"));
+
+        server.Pause();
+        try
+        {
+            var stuck = await live.Client.GetAsync("/ready");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, stuck.StatusCode);
+            Assert.Contains("did not answer within 1 s", await stuck.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            server.Resume();
+        }
+        Assert.True(await OperationsTests.Eventually(async () => (await live.Client.GetAsync("/ready")).StatusCode == HttpStatusCode.OK));
+
+        server.Stop();
+        var down = await live.Client.GetAsync("/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
+        Assert.Equal("application/json", down.Content.Headers.ContentType?.MediaType);
+        // Liveness does not depend on the store.
+        Assert.Equal(HttpStatusCode.OK, (await live.Client.GetAsync("/health")).StatusCode);
+    }
+
     public void Dispose()
     {
         redis?.Dispose();

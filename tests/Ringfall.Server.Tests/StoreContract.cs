@@ -14,6 +14,8 @@ public abstract class StoreContract : IDisposable
 
     protected abstract bool Available { get; }
 
+    protected virtual string SkipReason => RedisServer.SkipReason;
+
     protected abstract ILeaderboardStore Create();
 
     /// <summary>A second store on the same data, as after a restart.</summary>
@@ -21,7 +23,11 @@ public abstract class StoreContract : IDisposable
 
     protected ILeaderboardStore Open()
     {
-        Skip.IfNot(Available, RedisServer.SkipReason);
+        if (!Available && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail(SkipReason + ", and CI must run them");
+        }
+        Skip.IfNot(Available, SkipReason);
         var store = Create();
         opened.Add(store);
         return store;
@@ -114,6 +120,60 @@ public abstract class StoreContract : IDisposable
         {
             Assert.Equal(index + 1, await store.RankAsync(Package, id));
         }
+        Assert.Equal(best.Count, await store.CountAsync(Package));
+    }
+
+    [SkippableFact]
+    public async Task ManyPlayersAtOneLevel_TiesAndBucketEdges_RankExactly()
+    {
+        // Casual players bunch at one level: the rank inside a level must stay exact across every size of time
+        // bucket a store may count in, at their edges, with ties to the tick, after raises and removals.
+        var store = Open();
+        var random = new Random(11);
+        long[] edges = [0, 63, 64, 4095, 4096, 262_143, 262_144, (1L << 24) - 1, 1L << 24, (1L << 30) - 1, 1L << 30, (1L << 34) + 1];
+        var best = new Dictionary<string, (int Level, long Ticks)>();
+        async Task Post(string id, int level, long ticks)
+        {
+            await store.SubmitAsync(new Submission(Package, id, level, "P", ticks));
+            if (!best.TryGetValue(id, out var old) || level > old.Level)
+            {
+                best[id] = (level, ticks);
+            }
+        }
+        for (var i = 0; i < 1500; i++)
+        {
+            var id = Id(i + 1);
+            var ticks = (i % 4) switch
+            {
+                0 => edges[random.Next(edges.Length)],
+                1 => 5_000_000 + random.Next(0, 40), // ties to the tick
+                2 => random.NextInt64(0, 1L << 34),
+                _ => Math.Clamp(edges[random.Next(edges.Length)] + random.Next(-2, 3), 0, Ranking.MaxTicks),
+            };
+            var level = random.Next(10) == 0 ? random.Next(0, 6) : 3;
+            await Post(id, level, ticks);
+        }
+        for (var i = 0; i < 200; i++)
+        {
+            var id = Id(random.Next(1, 1501));
+            await Post(id, random.Next(3, 5), (1L << 35) + i); // later posts: raises, and equal levels that change nothing
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            await Post(Id(1501 + i), 3, Ranking.MaxTicks - (i % 3));
+        }
+        for (var i = 0; i < 50; i++)
+        {
+            var id = Id(random.Next(1, 1511));
+            if (best.Remove(id))
+            {
+                Assert.True(await store.RemovePlayerAsync(Package, id));
+            }
+        }
+        var order = best.OrderByDescending(p => p.Value.Level).ThenBy(p => p.Value.Ticks).ThenByDescending(p => p.Key, StringComparer.Ordinal).Select(p => p.Key).ToList();
+        var ranks = await Task.WhenAll(order.Select(id => store.RankAsync(Package, id)));
+        Assert.Equal(Enumerable.Range(1, order.Count).Select(r => (int?)r), ranks);
+        Assert.Equal(order.Take(50), (await store.TopAsync(Package, 50)).Select(r => r.UserId));
         Assert.Equal(best.Count, await store.CountAsync(Package));
     }
 
@@ -289,10 +349,39 @@ public sealed class RedisStoreTests : StoreContract, IClassFixture<RedisFixture>
     }
 }
 
+/// <summary>The same rules on a real Redis Cluster of three primaries, each leaderboard on one sub-board.</summary>
+public sealed class RedisClusterStoreTests(RedisClusterFixture cluster) : StoreContract, IClassFixture<RedisClusterFixture>
+{
+    private readonly string prefix = "c" + Guid.NewGuid().ToString("N")[..8];
+
+    protected override bool Available => RedisCluster.Available;
+
+    protected override string SkipReason => RedisCluster.SkipReason;
+
+    protected override ILeaderboardStore Create() => RedisLeaderboardStore.Connect(cluster.Cluster.Endpoints, prefix);
+
+    protected override ILeaderboardStore Reopen() => Create();
+}
+
+/// <summary>The same rules on the cluster with each leaderboard split into four sub-boards.</summary>
+public sealed class RedisClusterSplitStoreTests(RedisClusterFixture cluster) : StoreContract, IClassFixture<RedisClusterFixture>
+{
+    private readonly string prefix = "s" + Guid.NewGuid().ToString("N")[..8];
+
+    protected override bool Available => RedisCluster.Available;
+
+    protected override string SkipReason => RedisCluster.SkipReason;
+
+    protected override ILeaderboardStore Create() =>
+        RedisLeaderboardStore.Connect(new RedisStoreSettings { Nodes = cluster.Cluster.Endpoints, Prefix = prefix, SubBoards = 4 });
+
+    protected override ILeaderboardStore Reopen() => Create();
+}
+
 /// <summary>One redis-server for a test class, started only when installed.</summary>
 public sealed class RedisFixture : IDisposable
 {
-    private readonly Lazy<RedisServer> server = new(RedisServer.Start);
+    private readonly Lazy<RedisServer> server = new(() => RedisServer.Start());
 
     public RedisServer Server => server.Value;
 

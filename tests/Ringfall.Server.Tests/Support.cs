@@ -153,6 +153,7 @@ public sealed class RedisServer : IDisposable
     private static readonly List<Process> Running = [];
 
     private readonly TempDir dir = new();
+    private readonly string[] extra;
     private Process? process;
 
     static RedisServer()
@@ -177,9 +178,10 @@ public sealed class RedisServer : IDisposable
         };
     }
 
-    private RedisServer(int port)
+    private RedisServer(int port, string[] extra)
     {
         Port = port;
+        this.extra = extra;
     }
 
     public static string? Executable { get; } = FindExecutable();
@@ -192,12 +194,17 @@ public sealed class RedisServer : IDisposable
 
     public string Endpoint => $"127.0.0.1:{Port}";
 
-    public static RedisServer Start()
+    public static RedisServer Start(params string[] extra) => Start(Net.FreePort(), extra);
+
+    /// <summary>Starts on <paramref name="port"/> with more settings (given as redis-server's command line takes them).</summary>
+    public static RedisServer Start(int port, params string[] extra)
     {
-        var server = new RedisServer(Net.FreePort());
+        var server = new RedisServer(port, extra);
         server.Run();
         return server;
     }
+
+    public bool IsRunning => process is { HasExited: false };
 
     /// <summary>Starts (again) on the same port.</summary>
     public void Run()
@@ -208,7 +215,7 @@ public sealed class RedisServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir.Path, "--protected-mode", "yes" })
+        foreach (var arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir.Path, "--protected-mode", "yes" }.Concat(extra))
         {
             info.ArgumentList.Add(arg);
         }
@@ -232,7 +239,8 @@ public sealed class RedisServer : IDisposable
                 stream.Write("PING\r\n"u8);
                 var buffer = new byte[16];
                 var n = stream.Read(buffer);
-                if (n > 0 && buffer[0] == (byte)'+')
+                // A server with a password answers -NOAUTH: up as well.
+                if (n > 0 && (buffer[0] == (byte)'+' || buffer.AsSpan(0, n).StartsWith("-NOAUTH"u8)))
                 {
                     return;
                 }
@@ -243,6 +251,22 @@ public sealed class RedisServer : IDisposable
             Thread.Sleep(50);
         }
         throw new InvalidOperationException("redis-server did not start");
+    }
+
+    /// <summary>Freezes the process (SIGSTOP): connections stay open and nothing answers, like a stuck host.</summary>
+    public void Pause() => Signal(19);
+
+    public void Resume() => Signal(18);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private void Signal(int signal)
+    {
+        if (process is null || Kill(process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException("redis-server is not running");
+        }
     }
 
     public void Stop()
@@ -270,11 +294,11 @@ public sealed class RedisServer : IDisposable
         dir.Dispose();
     }
 
-    private static string? FindExecutable()
+    internal static string? FindExecutable(string name = "redis-server")
     {
         foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin").Append("/usr/local/bin"))
         {
-            var candidate = Path.Combine(folder, "redis-server");
+            var candidate = Path.Combine(folder, name);
             if (folder.Length > 0 && File.Exists(candidate))
             {
                 return candidate;

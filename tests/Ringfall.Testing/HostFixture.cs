@@ -96,7 +96,8 @@ public class HostFixture : IDisposable
         _framesPerPause = Math.Max(1, options.FramesPerPause);
         if (options.Clock is null)
         {
-            FakeTimeProvider fake = new(options.Start);
+            // The fake clock hands back its start as given; with an offset in it, its local time would be off by that offset.
+            FakeTimeProvider fake = new(options.Start.ToUniversalTime());
             if (options.Zone is not null) fake.SetLocalTimeZone(options.Zone);
             TimeSource = fake;
         }

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 
 using Ringfall;
+using Ringfall.DevTools;
 using Ringfall.Engine;
+using Ringfall.TestGifs;
 
 using Velmora;
 using Velmora.OwnAd;

@@ -49,9 +49,10 @@ public static partial class Program
         }
 
         string root = RepoRoot();
-        Console.WriteLine("Building the game (Release)...");
-        if (Run("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Ringfall.Desktop"), "-v", "q", "-nologo"], root, TimeSpan.FromMinutes(5)) != 0) return 1;
-        string game = Path.Combine(root, "src", "Ringfall.Desktop", "bin", "Release", "net10.0", "Ringfall.Desktop.dll");
+        // The developer tools' program: the game with --show and --contrast.
+        Console.WriteLine("Building the game's developer tools (Release)...");
+        if (Run("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Ringfall.DevTools"), "-v", "q", "-nologo"], root, TimeSpan.FromMinutes(5)) != 0) return 1;
+        string game = Path.Combine(root, "src", "Ringfall.DevTools", "bin", "Release", "net10.0", "Ringfall.DevTools.dll");
         Directory.CreateDirectory(outDir);
 
         List<Case> cases = new();

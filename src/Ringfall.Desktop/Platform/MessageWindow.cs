@@ -1,64 +1,70 @@
-using System.Numerics;
-
 using Raylib_cs;
+
+using Ringfall.Desktop.Rendering;
+using Ringfall.Engine;
+
+using Color = Ringfall.Engine.Color;
 
 namespace Ringfall.Desktop.Platform;
 
-/// <summary>A small window that shows one message with an OK button, for what must be said before the game can start.</summary>
+/// <summary>
+/// A small window with one message and an OK button, for what must be said before the game can start (another
+/// game holds the data folder). It is the game's own dialog, drawn by the game's painter: the same card, font,
+/// colours and keys (Enter, Space or Escape close it). Its host keeps nothing on disk.
+/// </summary>
 internal static class MessageWindow
 {
-    private const int Width = 520;
-    private const int Height = 220;
-    private const int FontSize = 18;
+    /// <summary>The window: the dialog card with a margin around it, at the scale it has in the game.</summary>
+    public const int Width = 500, Height = 460;
 
-    public static void Show(string title, string message)
+    /// <summary>Longest the window stays open without an answer, so a start from a script cannot hang for ever.</summary>
+    public static readonly TimeSpan GiveUpAfter = TimeSpan.FromMinutes(10);
+
+    /// <summary>Shows the message until it is answered or the window closed; returns whether it was answered.</summary>
+    public static bool Show(string title, string message, Log log)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, title);
-        if (!Raylib.IsWindowReady()) return;
+        RaylibLogBridge.Attach(log);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Ringfall");
+        if (!Raylib.IsWindowReady()) return false;
+        WindowIcon.Set(log);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(30);
-        List<string> lines = Wrap(message, Width - 40);
-        Rectangle button = new(Width - 120, Height - 56, 96, 36);
+        Raylib.SetTargetFPS(60);
+
+        bool answered = false;
+        using Host host = new(new HostOptions { Headless = false, ScreenWidth = Width, ScreenHeight = Height, Log = log });
+        SceneRenderer renderer = new(log);
         try
         {
-            while (!Raylib.WindowShouldClose())
+            // The game's start-screen sky behind the dimmed backdrop, as when a dialog opens over the game.
+            new GameObject("Background", host).AddComponent<GradientBackground>().SetColors(Color.FromHex("#EDE6FF"), Color.FromHex("#CBBDF2"));
+            Dialog dialog = Dialog.Instance.Alert().SetTitle(title).SetContent(message).SetSubmit("OK", () => answered = true);
+            if (dialog.Transform.Parent?.GameObject.GetComponent<Canvas>() is Canvas canvas)
             {
-                bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), button);
-                if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape) || (hover && Raylib.IsMouseButtonReleased(MouseButton.Left))) break;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(32, 36, 48, 255));
-                for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 20 + (i * (FontSize + 6)), FontSize, Color.RayWhite);
-                Raylib.DrawRectangleRounded(button, 0.3f, 6, hover ? new Color(90, 160, 255, 255) : new Color(70, 130, 220, 255));
-                Vector2 size = Raylib.MeasureTextEx(Raylib.GetFontDefault(), "OK", FontSize, 1);
-                Raylib.DrawText("OK", (int)(button.X + ((button.Width - size.X) / 2)), (int)(button.Y + ((button.Height - size.Y) / 2)), FontSize, Color.White);
-                Raylib.EndDrawing();
+                canvas.ReferenceWidth = Width;
+                canvas.ReferenceHeight = Height;
+            }
+            InputBridge input = new(log);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            Action draw = () => renderer.Draw(host);
+            while (!Raylib.WindowShouldClose() && !answered && System.Diagnostics.Stopwatch.GetElapsedTime(started) < GiveUpAfter)
+            {
+                input.BeginFrame();
+                input.Feed(host.Input);
+                host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                host.Step(Raylib.GetFrameTime(), draw);
+                host.Audio.ClearPending();
+                // OK is the one answer: Enter or Space presses it at once.
+                if (host.Time.FrameCount == 1) host.Ui.KeyFocus.Focus(dialog.btnSubmit);
+                // Escape answers the dialog too: its window closes, and so does this one.
+                if (!Dialog.CheckActivity() && host.Time.FrameCount > 1) answered = true;
             }
         }
         finally
         {
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
-    }
-
-    private static List<string> Wrap(string text, int width)
-    {
-        List<string> lines = new();
-        string line = "";
-        foreach (string word in text.Split(' '))
-        {
-            string candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(candidate, FontSize) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = candidate;
-            }
-        }
-        if (line.Length > 0) lines.Add(line);
-        return lines;
+        return answered;
     }
 }

@@ -9,7 +9,8 @@ namespace Ringfall.Desktop.Platform;
 
 /// <summary>
 /// Routes raylib's own messages into the game log: raylib prints to standard output by default, which must
-/// stay free for the attempt lines.
+/// stay free for the attempt lines. Its information lines (about 130 at every start) are the log file's, at
+/// debug level; its warnings and errors stay what they are.
 /// </summary>
 internal static unsafe class RaylibLogBridge
 {
@@ -30,7 +31,7 @@ internal static unsafe class RaylibLogBridge
             if (log is null) return;
             LogLevel? mapped = (TraceLogLevel)level switch
             {
-                TraceLogLevel.Info => LogLevel.Info,
+                TraceLogLevel.Info => LogLevel.Debug,
                 TraceLogLevel.Warning => LogLevel.Warning,
                 TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
                 _ => null,

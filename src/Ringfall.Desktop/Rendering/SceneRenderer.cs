@@ -110,6 +110,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => _frame;
 
+    /// <summary>Looks at a frame's UI once it is drawn (the developer tools' contrast check).</summary>
+    public Ui.IUiFrameProbe? UiProbe
+    {
+        get => _ui.Probe;
+        set => _ui.Probe = value;
+    }
+
     /// <summary>Mesh draw calls of the last frame, an instanced draw counting once (for diagnostics).</summary>
     public int MeshDraws { get; private set; }
 

@@ -61,7 +61,7 @@ internal sealed partial class UiPainter : IDisposable
         _painter.Begin();
         DrawItems();
         DrawFocus(host.Ui.KeyFocus.Focused);
-        if (ContrastProbe.IsDue(host.Time.FrameCount)) Probe(host);
+        if (Probe is { } probe && probe.IsDue(host.Time.FrameCount)) probe.Measure(this, host);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -1,6 +1,7 @@
 namespace Ringfall.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters; Debug lines are for the log file (a library's own chatter).</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>Developer log: plain lines to standard error and, when set, to a log file.</summary>
 public sealed class Log
@@ -12,6 +13,7 @@ public sealed class Log
     public event Action<LogLevel, string>? Logged;
 
     public bool WriteToStandardError { get; set; } = true;
+    /// <summary>Lines below this level go to the log file only.</summary>
     public LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
 
     public void OpenFile(string path)
@@ -33,13 +35,14 @@ public sealed class Log
         }
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warn(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
     {
-        string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+        string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", LogLevel.Debug => "DEBUG", _ => "INFO" };
         string line = $"[{tag}] {message}";
         lock (_gate)
         {

@@ -26,6 +26,9 @@ public sealed class ResourceStore
     /// <summary>Makes an object loadable by path (prefabs, clips, generated data).</summary>
     public void Register(string path, object value) => _registered[path] = value;
 
+    /// <summary>The object registered at the path, or null: for a caller that makes it when it is missing, so nothing is logged.</summary>
+    public T? Registered<T>(string path) where T : class => _registered.TryGetValue(path, out object? o) ? o as T : null;
+
     /// <summary>Loads a resource by path without extension; null (and a log line) when there is none.</summary>
     public T? Load<T>(string path) where T : class
     {

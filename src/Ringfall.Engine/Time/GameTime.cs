@@ -37,7 +37,7 @@ public sealed class GameTime
         set => _timeScale = value < 0 ? 0 : value;
     }
 
-    /// <summary>Local wall-clock date and time.</summary>
+    /// <summary>Local wall-clock date and time, for dates a person reads; elapsed time is measured on <see cref="UtcNow"/>.</summary>
     public DateTime LocalNow => Clock.GetLocalNow().DateTime;
 
     public DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;

@@ -7,6 +7,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Net.Http.Headers;
 
 using Ringfall.Server.Content;
@@ -38,12 +39,44 @@ public static class Endpoints
     public static void Map(IEndpointRouteBuilder app, ServerState state)
     {
         app.MapGet("/health", () => Results.Text("ok\n", "text/plain; charset=utf-8"));
+        app.MapGet("/ready", ReadyAsync);
         app.MapGet("/API/adConfig", (HttpContext c) => AdConfig(c, state));
         app.MapPost("/API/adAppList", (Func<HttpContext, Task<IResult>>)(c => PromotionAsync(c, state)));
         app.MapPost("/API/app/leaderboard", (Func<HttpContext, Task<IResult>>)(c => LeaderboardAsync(c, state)));
         app.MapGet("/API/ads/{network}/{kind}", (HttpContext c, string network, string kind) => Ad(c, state, network, kind));
         app.MapGet("/img/{name}", (HttpContext c, string name) => Image(c, state, name));
         app.MapGet("/games/{packageName}", (HttpContext c, string packageName) => GamePage(c, state, packageName));
+    }
+
+    /// <summary>How long the store has to answer the readiness check.</summary>
+    public static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The load balancer's readiness check: 200 while the store answers a cheap command within a second, 503
+    /// when it does not or the server is stopping (so the balancer drains it before the process goes).
+    /// </summary>
+    private static async Task<IResult> ReadyAsync(HttpContext context, ILeaderboardStore store, IHostApplicationLifetime lifetime)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        if (lifetime.ApplicationStopping.IsCancellationRequested)
+        {
+            return Reply.Fail(context, StatusCodes.Status503ServiceUnavailable, "the server is shutting down");
+        }
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        timeout.CancelAfter(ReadyTimeout);
+        try
+        {
+            await store.PingAsync(timeout.Token).WaitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Reply.Fail(context, StatusCodes.Status503ServiceUnavailable, $"the {store.Kind} store does not answer: {e.Message}");
+        }
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            return Reply.Fail(context, StatusCodes.Status503ServiceUnavailable, $"the {store.Kind} store did not answer within {ReadyTimeout.TotalSeconds:F0} s");
+        }
+        return Results.Text("ready\n", "text/plain; charset=utf-8");
     }
 
     private static IResult? KnownApp(HttpContext context, ServerState state, string field, string? package, out AppContent app)
@@ -185,10 +218,12 @@ public static class Endpoints
         }
         if (state.PlayerLimiter is { } limiter)
         {
-            using var lease = limiter.AttemptAcquire(app.Package + "|" + userId);
+            // One bucket per player and address: a flood for a listed id from one address never holds back
+            // that player's own posts from theirs.
+            using var lease = limiter.AttemptAcquire(app.Package + "|" + userId + "|" + (context.Connection.RemoteIpAddress?.ToString() ?? "-"));
             if (!lease.IsAcquired)
             {
-                context.Response.Headers.RetryAfter = "60";
+                context.Response.Headers.RetryAfter = Reply.RetryAfterSeconds(lease);
                 return Reply.Fail(context, StatusCodes.Status429TooManyRequests, "too many posts from this player; the game posts at most every 10 seconds");
             }
         }

@@ -25,6 +25,15 @@ public static class Reply
         return Results.Json(new Dictionary<string, string> { ["error"] = message }, statusCode: status);
     }
 
+    /// <summary>The wait a refused lease names, in whole seconds rounded up (at least 1), as a Retry-After value.</summary>
+    public static string RetryAfterSeconds(System.Threading.RateLimiting.RateLimitLease lease)
+    {
+        var seconds = lease.TryGetMetadata(System.Threading.RateLimiting.MetadataName.RetryAfter, out var wait)
+            ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))
+            : 1;
+        return seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static IResult Json(byte[] body) => Results.Bytes(body, "application/json; charset=utf-8");
 
     /// <summary>The base of absolute URLs: the configured public address, else the one this request came to.</summary>

@@ -24,4 +24,7 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<bool> RemovePlayerAsync(string package, string userId, CancellationToken cancellationToken = default);
 
     Task<bool> RenamePlayerAsync(string package, string userId, string name, CancellationToken cancellationToken = default);
+
+    /// <summary>One cheap command that shows the store answers (the readiness check); throws when it does not.</summary>
+    Task PingAsync(CancellationToken cancellationToken = default);
 }

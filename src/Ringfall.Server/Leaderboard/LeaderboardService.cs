@@ -11,8 +11,10 @@ namespace Ringfall.Server.Leaderboard;
 /// Builds the leaderboard reply: the poster's rank from the store, and the top 50 as ready JSON bytes, kept for
 /// a second per package. A post that lands in the top 50 reads a fresh top itself (and refreshes the cache), so
 /// a player always sees their own new place; others may see another server's change up to a second late.
+/// The cached rows carry public ids only (<see cref="PlayerIds"/>); the poster's own row gets its real id back
+/// as the reply is written, so the game still finds itself in the list.
 /// </summary>
-public sealed class LeaderboardService(ILeaderboardStore store)
+public sealed class LeaderboardService(ILeaderboardStore store, PlayerIds ids)
 {
     public static readonly TimeSpan TopLifetime = TimeSpan.FromSeconds(1);
 
@@ -29,7 +31,7 @@ public sealed class LeaderboardService(ILeaderboardStore store)
         var top = rank <= Ranking.TopCount
             ? await RefreshAsync(submission.Package, cancellationToken).ConfigureAwait(false)
             : await CachedTopAsync(submission.Package, cancellationToken).ConfigureAwait(false);
-        return new RankingReply(rank, top);
+        return new RankingReply(rank, top, ids.Public(submission.Package, submission.UserId), submission.UserId);
     }
 
     /// <summary>The top rows as the JSON array of the reply, at most a second old.</summary>
@@ -48,7 +50,7 @@ public sealed class LeaderboardService(ILeaderboardStore store)
         var mine = Interlocked.Increment(ref stamp);
         var fetchedAt = clock.GetTimestamp();
         var rows = await store.TopAsync(package, Ranking.TopCount, cancellationToken).ConfigureAwait(false);
-        var json = ListJson(rows);
+        var json = ListJson(package, rows);
         var fresh = new TopCache(mine, fetchedAt, json);
         // Keep whichever read started last: a slow older read never overwrites a newer one.
         tops.AddOrUpdate(package, fresh, (_, old) => old.Stamp > mine ? old : fresh);
@@ -58,7 +60,7 @@ public sealed class LeaderboardService(ILeaderboardStore store)
     /// <summary>Forgets the cached top of a package (after an operator's change).</summary>
     public void Invalidate(string package) => tops.TryRemove(package, out _);
 
-    private static byte[] ListJson(IReadOnlyList<LeaderboardRow> rows)
+    private byte[] ListJson(string package, IReadOnlyList<LeaderboardRow> rows)
     {
         var buffer = new ArrayBufferWriter<byte>(64 * (rows.Count + 1));
         using (var writer = new Utf8JsonWriter(buffer))
@@ -67,7 +69,7 @@ public sealed class LeaderboardService(ILeaderboardStore store)
             foreach (var row in rows)
             {
                 writer.WriteStartObject();
-                writer.WriteString("userId", row.UserId);
+                writer.WriteString("userId", ids.Public(package, row.UserId));
                 writer.WriteNumber("rank", row.Rank);
                 writer.WriteString("name", row.Name);
                 writer.WriteNumber("level", row.Level);
@@ -84,8 +86,9 @@ public sealed class LeaderboardService(ILeaderboardStore store)
 /// <summary>
 /// The leaderboard reply, written straight into the response: the poster's rank around the shared top rows,
 /// so a post copies the cached list once, into the connection's buffers, and allocates no body of its own.
+/// Where the list holds the poster's public id, their real id (text of the same length) is written instead.
 /// </summary>
-public sealed class RankingReply(int rank, byte[] list) : IResult
+public sealed class RankingReply(int rank, byte[] list, string posterPublicId, string posterUserId) : IResult
 {
     private static ReadOnlySpan<byte> Head => "{\"userCurRank\":"u8;
 
@@ -103,9 +106,36 @@ public sealed class RankingReply(int rank, byte[] list) : IResult
         writer.Write(Head);
         writer.Write(digits[..written]);
         writer.Write(ListName);
-        writer.Write(list);
+        var at = MineAt(out var mine);
+        if (at < 0)
+        {
+            writer.Write(list);
+        }
+        else
+        {
+            writer.Write(list.AsSpan(0, at));
+            writer.Write(mine);
+            writer.Write(list.AsSpan(at + mine.Length));
+        }
         writer.Write("}"u8);
         var flush = writer.FlushAsync(httpContext.RequestAborted);
         return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
+    }
+
+    /// <summary>Where the poster's public id stands in the list (-1: not there), and their real id's bytes.</summary>
+    private int MineAt(out byte[] mine)
+    {
+        mine = [];
+        Span<byte> needle = stackalloc byte[posterPublicId.Length];
+        if (posterPublicId.Length != posterUserId.Length || System.Text.Encoding.UTF8.GetBytes(posterPublicId, needle) != needle.Length)
+        {
+            return -1;
+        }
+        var at = list.AsSpan().IndexOf(needle);
+        if (at >= 0)
+        {
+            mine = System.Text.Encoding.UTF8.GetBytes(posterUserId);
+        }
+        return at;
     }
 }

@@ -3,12 +3,13 @@ using StackExchange.Redis;
 namespace Ringfall.Server.Leaderboard;
 
 /// <summary>
-/// The store for more than one machine: per package a sorted set whose score packs the level and the reversed
-/// first-reached tick (<see cref="Ranking.PackScore"/>), and a hash of names. A post is one round trip of
-/// pipelined commands: ZADD GT (keeps the best level and its first time), HSET of the name, ZREVRANK.
-/// Both keys of a package share a hash tag, so on a Redis Cluster they live on one shard.
+/// The store for more than one machine: per package (and sub-board, <see cref="RedisLayout"/>) a sorted set
+/// whose score packs the level and the reversed first-reached tick (<see cref="Ranking.PackScore"/>), and a hash
+/// of names. On one sub-board a post is one round trip of pipelined commands: ZADD GT (keeps the best level and
+/// its first time), HSET of the name, ZREVRANK. Both keys of a sub-board share a hash tag, so on a Redis Cluster
+/// they live on one shard.
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 {
     private static readonly LuaScript TopScript = LuaScript.Prepare("""
         local ids = redis.call('ZREVRANGE', @board, 0, @last, 'WITHSCORES')
@@ -28,51 +29,103 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private readonly ConnectionMultiplexer connection;
     private readonly bool ownsConnection;
     private readonly string prefix;
+    private readonly int? wantedSubBoards;
+    private readonly int waitReplicas;
+    private RedisLayout? layout;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer connection, bool ownsConnection, string prefix)
+    private RedisLeaderboardStore(ConnectionMultiplexer connection, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
     {
         this.connection = connection;
         this.ownsConnection = ownsConnection;
         this.prefix = prefix;
+        wantedSubBoards = subBoards;
+        this.waitReplicas = waitReplicas;
     }
 
     public string Kind => "redis";
 
     public IConnectionMultiplexer Connection => connection;
 
+    /// <summary>The layout in use, once the store's record was read (null before).</summary>
+    public RedisLayout? Layout => layout;
+
     /// <summary>
     /// Connects without waiting for Redis to be up: a store that is down answers 503 per request and the
     /// connection comes back by itself.
     /// </summary>
-    public static RedisLeaderboardStore Connect(string endpoint, string prefix = "ringfall")
+    public static RedisLeaderboardStore Connect(string endpoint, string prefix = "ringfall") =>
+        Connect(new RedisStoreSettings { Nodes = endpoint, Prefix = prefix });
+
+    public static RedisLeaderboardStore Connect(RedisStoreSettings settings, string clientName = "ringfall-server")
     {
-        var config = ConfigurationOptions.Parse(endpoint);
-        config.AbortOnConnectFail = false;
-        config.ConnectTimeout = 2000;
-        config.SyncTimeout = 2000;
-        config.AsyncTimeout = 2000;
-        config.ConnectRetry = 1;
-        config.ReconnectRetryPolicy = new LinearRetry(500);
-        config.ClientName = "ringfall-server";
-        // Replies are read on the .NET thread pool rather than on the client's own few threads: a post's
-        // continuation then starts where the reply was read, one wake-up fewer per post (the server awaits
-        // everything, so the pool is never starved by code waiting on Redis).
-        config.SocketManager = SocketManager.ThreadPool;
-        return new RedisLeaderboardStore(ConnectionMultiplexer.Connect(config), true, prefix);
+        var config = RedisNodes.Options(settings.Nodes, settings.Password, clientName);
+        return new RedisLeaderboardStore(ConnectionMultiplexer.Connect(config), true, settings.Prefix, settings.SubBoards, settings.WaitReplicas);
     }
 
-    public RedisKey BoardKey(string package) => $"{prefix}:{{{package}}}:board";
+    /// <summary>The board of a package's first sub-board (its only one unless split).</summary>
+    public RedisKey BoardKey(string package) => Current.BoardKey(package, 0);
 
-    public RedisKey NamesKey(string package) => $"{prefix}:{{{package}}}:names";
+    public RedisKey NamesKey(string package) => Current.NamesKey(package, 0);
+
+    private RedisLayout Current => layout ?? new RedisLayout(prefix, wantedSubBoards ?? 1);
 
     private IDatabase Db => connection.GetDatabase();
 
+    /// <summary>
+    /// Reads the sub-board count the store records (recording ours on a new store) and checks it against the
+    /// one this server was given. Throws <see cref="StoreSetupException"/> when they differ and
+    /// <see cref="StoreUnavailableException"/> when Redis cannot tell now (checked again by the next request).
+    /// </summary>
+    public async Task<RedisLayout> CheckLayoutAsync()
+    {
+        if (layout is { } known)
+        {
+            return known;
+        }
+        int recorded;
+        try
+        {
+            recorded = await RedisLayout.RecordedAsync(connection, prefix, wantedSubBoards).WaitAsync(RedisNodes.OperationBudget).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new StoreUnavailableException($"redis: {e.Message}", e);
+        }
+        if (wantedSubBoards is { } wanted && wanted != recorded)
+        {
+            throw new StoreSetupException(
+                $"the Redis store (prefix {prefix}) records {recorded} sub-board(s) per leaderboard, this server was started with --sub-boards {wanted}; "
+                + $"give every server --sub-boards {recorded}, or stop them all and run: Ringfall.Server resplit --sub-boards {wanted}");
+        }
+        return layout = new RedisLayout(prefix, recorded);
+    }
+
+    /// <summary>The checked layout; a disagreement found after start answers 503 with the reason.</summary>
+    private ValueTask<RedisLayout> LayoutAsync() => layout is { } known ? ValueTask.FromResult(known) : new ValueTask<RedisLayout>(CheckedAsync());
+
+    private async Task<RedisLayout> CheckedAsync()
+    {
+        try
+        {
+            return await CheckLayoutAsync().ConfigureAwait(false);
+        }
+        catch (StoreSetupException e)
+        {
+            throw new StoreUnavailableException(e.Message, e);
+        }
+    }
+
     public async Task<int> SubmitAsync(Submission s, CancellationToken cancellationToken = default)
     {
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        if (layout.Count > 1 || waitReplicas > 0)
+        {
+            return await Bounded(SplitSubmitAsync(layout, s)).ConfigureAwait(false);
+        }
         var db = Db;
-        var board = BoardKey(s.Package);
+        var board = layout.BoardKey(s.Package, 0);
         var add = db.SortedSetAddAsync(board, s.UserId, Ranking.PackScore(s.Level, s.Ticks), SortedSetWhen.GreaterThan);
-        var name = db.HashSetAsync(NamesKey(s.Package), s.UserId, s.Name);
+        var name = db.HashSetAsync(layout.NamesKey(s.Package, 0), s.UserId, s.Name);
         var rank = db.SortedSetRankAsync(board, s.UserId, Order.Descending);
         long? position;
         try
@@ -100,25 +153,48 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         {
             return [];
         }
-        var result = await Guard(Db.ScriptEvaluateAsync(TopScript, new { board = BoardKey(package), names = NamesKey(package), last = count - 1 })).ConfigureAwait(false);
-        var items = (RedisResult[])result!;
-        var rows = new List<LeaderboardRow>(items.Length / 3);
-        for (var i = 0; i + 2 < items.Length; i += 3)
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        if (layout.Count > 1)
         {
-            var (level, ticks) = Ranking.UnpackScore((double)items[i + 1]);
-            rows.Add(new LeaderboardRow(rows.Count + 1, (string)items[i]!, (string)items[i + 2]!, level, ticks));
+            return await Bounded(SplitTopAsync(layout, package, count)).ConfigureAwait(false);
+        }
+        var rows = new List<LeaderboardRow>();
+        foreach (var (userId, score, name) in await Guard(TopOfAsync(layout, package, 0, count)).ConfigureAwait(false))
+        {
+            var (level, ticks) = Ranking.UnpackScore(score);
+            rows.Add(new LeaderboardRow(rows.Count + 1, userId, name, level, ticks));
         }
         return rows;
     }
 
-    public Task<long> CountAsync(string package, CancellationToken cancellationToken = default) =>
-        Guard(Db.SortedSetLengthAsync(BoardKey(package)));
+    /// <summary>One sub-board's first rows with their names, in one script call on its shard.</summary>
+    private async Task<List<(string UserId, double Score, string Name)>> TopOfAsync(RedisLayout layout, string package, int index, int count)
+    {
+        var result = await Db.ScriptEvaluateAsync(TopScript, new { board = layout.BoardKey(package, index), names = layout.NamesKey(package, index), last = count - 1 }).ConfigureAwait(false);
+        var items = (RedisResult[])result!;
+        var rows = new List<(string, double, string)>(items.Length / 3);
+        for (var i = 0; i + 2 < items.Length; i += 3)
+        {
+            rows.Add(((string)items[i]!, (double)items[i + 1], (string)items[i + 2]!));
+        }
+        return rows;
+    }
+
+    public async Task<long> CountAsync(string package, CancellationToken cancellationToken = default)
+    {
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        var db = Db;
+        var counts = Enumerable.Range(0, layout.Count).Select(i => db.SortedSetLengthAsync(layout.BoardKey(package, i))).ToArray();
+        return (await Bounded(Task.WhenAll(counts)).ConfigureAwait(false)).Sum();
+    }
 
     public async Task<PlayerRecord?> GetPlayerAsync(string package, string userId, CancellationToken cancellationToken = default)
     {
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        var own = layout.SubBoardOf(userId);
         var db = Db;
-        var score = db.SortedSetScoreAsync(BoardKey(package), userId);
-        var name = db.HashGetAsync(NamesKey(package), userId);
+        var score = db.SortedSetScoreAsync(layout.BoardKey(package, own), userId);
+        var name = db.HashGetAsync(layout.NamesKey(package, own), userId);
         await Guard(Task.WhenAll(score, name)).ConfigureAwait(false);
         if (score.Result is not { } value)
         {
@@ -130,26 +206,37 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async Task<int?> RankAsync(string package, string userId, CancellationToken cancellationToken = default)
     {
-        var rank = await Guard(Db.SortedSetRankAsync(BoardKey(package), userId, Order.Descending)).ConfigureAwait(false);
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        if (layout.Count > 1)
+        {
+            return await Bounded(SplitRankAsync(layout, package, userId)).ConfigureAwait(false);
+        }
+        var rank = await Guard(Db.SortedSetRankAsync(layout.BoardKey(package, 0), userId, Order.Descending)).ConfigureAwait(false);
         return rank is { } r ? (int)r + 1 : null;
     }
 
     public async Task<bool> RemovePlayerAsync(string package, string userId, CancellationToken cancellationToken = default)
     {
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        var own = layout.SubBoardOf(userId);
         var transaction = Db.CreateTransaction();
-        var removed = transaction.SortedSetRemoveAsync(BoardKey(package), userId);
-        _ = transaction.HashDeleteAsync(NamesKey(package), userId);
+        var removed = transaction.SortedSetRemoveAsync(layout.BoardKey(package, own), userId);
+        _ = transaction.HashDeleteAsync(layout.NamesKey(package, own), userId);
         await Guard(transaction.ExecuteAsync()).ConfigureAwait(false);
         return await removed.ConfigureAwait(false);
     }
 
     public async Task<bool> RenamePlayerAsync(string package, string userId, string name, CancellationToken cancellationToken = default)
     {
+        var layout = await LayoutAsync().ConfigureAwait(false);
+        var own = layout.SubBoardOf(userId);
         var transaction = Db.CreateTransaction();
-        transaction.AddCondition(Condition.SortedSetContains(BoardKey(package), userId));
-        _ = transaction.HashSetAsync(NamesKey(package), userId, name);
+        transaction.AddCondition(Condition.SortedSetContains(layout.BoardKey(package, own), userId));
+        _ = transaction.HashSetAsync(layout.NamesKey(package, own), userId, name);
         return await Guard(transaction.ExecuteAsync()).ConfigureAwait(false);
     }
+
+    public Task PingAsync(CancellationToken cancellationToken = default) => Guard(Db.PingAsync());
 
     /// <summary>Reads a failure that nothing awaits any more, so it is not reported as unobserved.</summary>
     private static void Observe(Task task) =>

@@ -2,14 +2,15 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Ringfall.Server.Leaderboard;
 
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode. Writes queue to one writer that commits whatever has queued
-/// as one transaction (group commit), so many posts share one commit. Ranks come from per-level and per-block
-/// counts kept in the same transactions, so a rank costs a few hundred summed rows plus the players of the
-/// poster's own level, never a count over the whole board. Reads run on their own connections in parallel.
+/// as one transaction (group commit), so many posts share one commit. Ranks come from counts kept by triggers in
+/// the same transactions (see <see cref="SqliteSchema"/>), so a rank sums a few hundred rows at most whatever the
+/// number of players, at any level. Reads run on their own connections in parallel.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -44,55 +45,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public string Path { get; }
 
-    /// <summary>Opens (creating when missing) the store file and its schema.</summary>
-    public static SqliteLeaderboardStore Open(string path)
+    /// <summary>
+    /// Opens (creating when missing) the store file and its tables; a store written by an older server gets its
+    /// rank counts rebuilt first, with progress on <paramref name="logger"/>.
+    /// </summary>
+    public static SqliteLeaderboardStore Open(string path, ILogger? logger = null)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         using (var connection = OpenConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
         {
             Exec(connection, "PRAGMA journal_mode=WAL;");
-            Exec(connection, Schema);
+            SqliteSchema.Ensure(connection, path, logger);
         }
         return new SqliteLeaderboardStore(path);
     }
-
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS players(
-            package TEXT NOT NULL,
-            user_id TEXT NOT NULL,
-            name TEXT NOT NULL,
-            level INTEGER NOT NULL,
-            reached INTEGER NOT NULL,
-            PRIMARY KEY(package, user_id)) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS players_order ON players(package, level DESC, reached, user_id DESC);
-        CREATE TABLE IF NOT EXISTS level_counts(
-            package TEXT NOT NULL, level INTEGER NOT NULL, n INTEGER NOT NULL,
-            PRIMARY KEY(package, level)) WITHOUT ROWID;
-        CREATE TABLE IF NOT EXISTS block_counts(
-            package TEXT NOT NULL, block INTEGER NOT NULL, n INTEGER NOT NULL,
-            PRIMARY KEY(package, block)) WITHOUT ROWID;
-        -- The counts follow the players table inside SQLite itself, so every writer (the server, an operator's
-        -- command) keeps them right in the same transaction.
-        CREATE TRIGGER IF NOT EXISTS players_added AFTER INSERT ON players BEGIN
-            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
-                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
-            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
-                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
-        END;
-        CREATE TRIGGER IF NOT EXISTS players_raised AFTER UPDATE OF level ON players WHEN old.level <> new.level BEGIN
-            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
-            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
-            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
-                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
-            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
-                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
-        END;
-        CREATE TRIGGER IF NOT EXISTS players_removed AFTER DELETE ON players BEGIN
-            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
-            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
-        END;
-        PRAGMA user_version=1;
-        """;
 
     private static SqliteConnection OpenConnection(string cs)
     {
@@ -140,6 +106,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public Task<int?> RankAsync(string package, string userId, CancellationToken cancellationToken = default) =>
         Task.FromResult(ReadWith(r => r.Player(package, userId) is { } p ? r.Rank(package, userId, p.Level, p.Ticks) : (int?)null));
+
+    /// <summary>Reads one page of the file on a reader connection, off the caller's thread (a stuck disk must not hold it).</summary>
+    public Task PingAsync(CancellationToken cancellationToken = default) =>
+        Task.Run(() => ReadWith(r => r.Ping()), cancellationToken);
 
     public async Task<bool> RemovePlayerAsync(string package, string userId, CancellationToken cancellationToken = default) =>
         (await EnqueueAsync(new RemoveOp(package, userId)).ConfigureAwait(false)).Level >= 0;
@@ -446,20 +416,16 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         private readonly SqliteCommand top;
         private readonly SqliteCommand count;
         private readonly SqliteCommand player;
+        private readonly SqliteCommand ping;
 
         public Reader(SqliteConnection connection)
         {
             this.connection = connection;
-            rank = Command("""
-                SELECT
-                  (SELECT COALESCE(SUM(n), 0) FROM block_counts WHERE package=$p AND block > $b)
-                + (SELECT COALESCE(SUM(n), 0) FROM level_counts WHERE package=$p AND level > $l AND level < $e)
-                + (SELECT COUNT(*) FROM players WHERE package=$p AND level=$l AND reached < $t)
-                + (SELECT COUNT(*) FROM players WHERE package=$p AND level=$l AND reached = $t AND user_id > $u);
-                """, "$p", "$b", "$l", "$e", "$t", "$u");
+            rank = Command(SqliteSchema.RankQuery, "$p", "$b", "$l", "$e", "$t", "$u");
             top = Command("SELECT user_id, name, level, reached FROM players WHERE package=$p ORDER BY level DESC, reached, user_id DESC LIMIT $n;", "$p", "$n");
             count = Command("SELECT COALESCE(SUM(n), 0) FROM block_counts WHERE package=$p;", "$p");
             player = Command("SELECT name, level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
+            ping = Command("SELECT COUNT(*) FROM (SELECT 1 FROM block_counts LIMIT 1);");
         }
 
         private SqliteCommand Command(string sql, params string[] names) => Prepared(connection, sql, names);
@@ -502,6 +468,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             using var reader = player.ExecuteReader();
             return reader.Read() ? new PlayerRecord(userId, reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
         }
+
+        public bool Ping() => ping.ExecuteScalar() is not null;
 
         public void Dispose() => connection.Dispose();
     }

@@ -26,7 +26,7 @@ public class RecordTimeSpan
     {
         this.key = key;
         NextDateTimeStr = LocalDateText.ToText(moment);
-        dt = moment;
+        dt = LocalDateText.ToLocalTime(moment);
     }
 
     public RecordTimeSpan(string key, string text)
@@ -36,34 +36,36 @@ public class RecordTimeSpan
         dt = Decode();
     }
 
-    /// <summary>The end moment in local time, decoded anew on every read; an empty text is now.</summary>
+    /// <summary>The end moment in local time, decoded anew on every read; an empty text is now. For people to read.</summary>
     [JsonConverter(typeof(LocalDateTimeJsonConverter))]
     public DateTime NextDateTime
     {
         get
         {
-            dt = Decode();
+            dt = LocalDateText.ToLocalTime(EndUtc());
             return dt;
         }
     }
 
-    /// <summary>Time left until the end (negative once it has passed).</summary>
-    public TimeSpan TimeUntilOver => NextDateTime - Ambient.LocalNow;
+    /// <summary>Real time left until the end (negative once it has passed), measured between UTC instants.</summary>
+    public TimeSpan TimeUntilOver => EndUtc() - Ambient.UtcNow;
 
     /// <summary>Whether the span is over (no time left).</summary>
     public bool isCanOver => TimeUntilOver <= TimeSpan.Zero;
 
-    private DateTime Decode()
+    private DateTime Decode() => LocalDateText.ToLocalTime(EndUtc());
+
+    private DateTime EndUtc()
     {
-        if (string.IsNullOrEmpty(NextDateTimeStr)) return Ambient.LocalNow;
-        if (LocalDateText.TryParse(NextDateTimeStr, out DateTime moment)) return moment;
+        if (string.IsNullOrEmpty(NextDateTimeStr)) return Ambient.UtcNow;
+        if (LocalDateText.TryParseUtc(NextDateTimeStr, out DateTime end)) return end;
         // A damaged end moment must not stop the game: the span counts as over, reported once.
         if (!_reportedBadText)
         {
             _reportedBadText = true;
             Ambient.Log.Error($"Refresh interval '{key}' has a damaged end moment; it counts as over.");
         }
-        return Ambient.LocalNow;
+        return Ambient.UtcNow;
     }
 }
 

@@ -32,7 +32,7 @@ public sealed class TimeSpanManager : Singleton<TimeSpanManager>
         List<RecordTimeSpan> list = LocData;
         int i = list.FindIndex(r => r.key == key);
         if (i >= 0) list.RemoveAt(i);
-        list.Add(new RecordTimeSpan(key, EndMoment(Ambient.LocalNow, hours, minutes, seconds)));
+        list.Add(new RecordTimeSpan(key, EndMoment(Ambient.UtcNow, hours, minutes, seconds)));
         StoreAllTime();
     }
 
@@ -66,13 +66,14 @@ public sealed class TimeSpanManager : Singleton<TimeSpanManager>
     /// <summary>False for an empty list, else whether the first record is over.</summary>
     public bool IsHadOverRecord() => LocData.Count > 0 && LocData[0].isCanOver;
 
-    /// <summary>now plus the span, exact in ticks; spans beyond the calendar end a day inside its limits.</summary>
+    /// <summary>
+    /// now plus the span, exact in ticks; a span beyond the calendar ends at its first or last tick. The span is
+    /// added to the UTC instant, so a 2-hour span lasts two real hours even across a change of the local offset.
+    /// </summary>
     internal static DateTime EndMoment(DateTime now, int hours, int minutes, int seconds)
     {
         Int128 ticks = now.Ticks + ((Int128)hours * TimeSpan.TicksPerHour) + ((Int128)minutes * TimeSpan.TicksPerMinute) + ((Int128)seconds * TimeSpan.TicksPerSecond);
-        Int128 low = DateTime.MinValue.Ticks + TimeSpan.TicksPerDay;
-        Int128 high = DateTime.MaxValue.Ticks - TimeSpan.TicksPerDay;
-        return new DateTime((long)Int128.Clamp(ticks, low, high), now.Kind);
+        return new DateTime((long)Int128.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), now.Kind);
     }
 
     private void StoreAllTime() => LocalData.SaveData(Const.PrefKeys.TimeSpanData, LocData, false);

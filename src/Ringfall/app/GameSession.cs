@@ -29,7 +29,8 @@ public sealed class GameSession : IDisposable
     public bool Finished => Options.Levels is int n && _results.Count >= n;
 
     /// <summary>Makes the host, registers the scenes and starts the start-up scene.</summary>
-    public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null)
+    /// <param name="startup">Adds objects of its own to the start-up scene (the developer tools' screens), after the game's.</param>
+    public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null, Action<Host>? startup = null)
     {
         string dataDir = options.ResolveDataDir();
         Directory.CreateDirectory(dataDir);
@@ -51,7 +52,7 @@ public sealed class GameSession : IDisposable
         // the ad configuration's address is the check's second address, in case the health page itself hangs.
         MakerServerReachability.Start(host, Velmora.OwnAd.OwnAdPolyCfg.RequestUrl);
         GameServicesSetup.Install(host, options);
-        GameSession session = new(host, options);
+        GameSession session = new(host, options) { StartupExtras = startup };
         GameScenes.Register(host, session);
         host.Scenes.LoadNow(GameScenes.StartupScene);
         return session;
@@ -61,6 +62,9 @@ public sealed class GameSession : IDisposable
     public void BeforeFrame() => Autoplayer?.BeforeFrame();
 
     public Autoplayer? Autoplayer { get; internal set; }
+
+    /// <summary>What a program built on the game adds to the start-up scene.</summary>
+    internal Action<Host>? StartupExtras { get; private init; }
 
     internal void ReportAttempt(string line)
     {

@@ -11,10 +11,9 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public int? Levels { get; set; }
     public string? ScreenshotPath { get; set; }
-
-    /// <summary>With a screenshot: the contrast report of the screenshot's frame, written here.</summary>
-    public string? ContrastReport { get; set; }
     public int? ScreenshotFrames { get; set; }
+
+    /// <summary>A development build (the level jump, frame statistics); the developer tools switch it on.</summary>
     public bool Dev { get; set; }
     public bool NoGameServices { get; set; }
     public bool Help { get; set; }
@@ -24,15 +23,13 @@ public sealed class LaunchOptions
 
     /// <summary>Send nothing to the maker's server; play from the shipped fall-backs.</summary>
     public bool Offline { get; set; }
-
-    /// <summary>A screen to open once the game is up (for checking how it looks).</summary>
-    public string? Show { get; set; }
     /// <summary>The window size was given with --size (it then wins over the size remembered from last time).</summary>
     public bool SizeGiven { get; set; }
 
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
+    /// <summary>The options of the program the player starts.</summary>
     public const string HelpText = """
         Ringfall: hold to smash down through the tower.
 
@@ -45,18 +42,10 @@ public sealed class LaunchOptions
           --levels N            with --autoplay: stop after N finished attempts, printing one line each
           --screenshot FILE     save the window as a PNG after --frames N frames, then exit
           --frames N            with --screenshot: frames to run before it (default 120)
-          --contrast FILE       with --screenshot: measure the contrast of every text and icon of that
-                                frame and write the report to FILE (JSON)
           --size WxH            window size in pixels (default 540x960)
-          --dev                 development build: shows the level jump
           --no-game-services    make the local game-services sign-in fail
           --server URL          the maker's server (default from RINGFALL_SERVER, else http://127.0.0.1:5080)
           --offline             send nothing to the maker's server; play with the shipped fall-backs
-          --show SCREEN         open a screen once the game is up, to check its look:
-                                tip, dialog, exit, rate, achievements, leaderboard,
-                                shop, draw, sweep (sweep makes a real draw), ranking,
-                                ranking-name, banner, interstitial, rewarded (house ads, no server needed),
-                                promo-gif, promo-list, pause, revive, gameover, win (a real run played to it)
           --help                show this text
 
         Controls: hold the left mouse button or Space to smash; A/D or the arrow keys tilt the camera;
@@ -72,7 +61,8 @@ public sealed class LaunchOptions
     /// --autoplay); an option that only shapes another one needs it (--levels needs --autoplay, --frames needs
     /// --screenshot); options that contradict each other are refused (--screenshot needs a window).
     /// </summary>
-    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <param name="extension">Options a program built on the game adds (the developer tools); asked about every option the game does not know.</param>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error, ILaunchOptionsExtension? extension = null)
     {
         LaunchOptions o = new();
         error = null;
@@ -106,10 +96,6 @@ public sealed class LaunchOptions
                     o.ScreenshotPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name."; return null; }
                     break;
-                case "--contrast":
-                    o.ContrastReport = Next();
-                    if (string.IsNullOrWhiteSpace(o.ContrastReport)) { error = "--contrast needs a file name."; return null; }
-                    break;
                 case "--size":
                     {
                         string? v = Next();
@@ -124,14 +110,6 @@ public sealed class LaunchOptions
                         o.SizeGiven = true;
                         break;
                     }
-                case "--show":
-                    o.Show = Next();
-                    if (o.Show is null || !DevScreen.Names.Contains(o.Show))
-                    {
-                        error = "--show needs one of: " + string.Join(", ", DevScreen.Names) + ".";
-                        return null;
-                    }
-                    break;
                 case "--server":
                     o.Server = Next();
                     if (!MakerServer.TryNormalise(o.Server, out string? server)) { error = "--server needs an http:// or https:// address."; return null; }
@@ -140,10 +118,14 @@ public sealed class LaunchOptions
                 case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--headless": o.Headless = true; break;
-                case "--dev": o.Dev = true; break;
                 case "--no-game-services": o.NoGameServices = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default:
+                    if (extension is not null && extension.TryTake(a, Next, o, out error))
+                    {
+                        if (error is not null) return null;
+                        break;
+                    }
                     error = $"Unknown option '{a}'. Try --help.";
                     return null;
             }
@@ -156,8 +138,8 @@ public sealed class LaunchOptions
         }
         if (o.ScreenshotFrames is not null && o.ScreenshotPath is null) { error = "--frames works only with --screenshot FILE."; return null; }
         if (o.ScreenshotPath is not null && o.Headless) { error = "--screenshot needs a window; leave out --headless."; return null; }
-        if (o.ContrastReport is not null && o.ScreenshotPath is null) { error = "--contrast works only with --screenshot."; return null; }
         if (o.ScreenshotPath is not null) o.ScreenshotFrames ??= 120;
+        if (extension?.Check(o) is string refused) { error = refused; return null; }
         return o;
     }
 
@@ -172,4 +154,20 @@ public sealed class LaunchOptions
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "Ringfall");
     }
+}
+
+/// <summary>Command-line options that a program built on the game adds to the game's own.</summary>
+public interface ILaunchOptionsExtension
+{
+    /// <summary>
+    /// Takes <paramref name="option"/> when it is one of its own, reading its value with <paramref
+    /// name="value"/> (null when it is missing); <paramref name="error"/> says why a value is refused.
+    /// </summary>
+    bool TryTake(string option, Func<string?> value, LaunchOptions options, out string? error);
+
+    /// <summary>Once every option is read: why the command line is refused, or null.</summary>
+    string? Check(LaunchOptions options);
+
+    /// <summary>Lines added to --help.</summary>
+    string HelpText { get; }
 }

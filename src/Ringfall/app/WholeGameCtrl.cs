@@ -107,32 +107,39 @@ public sealed class WholeGameCtrl : Behaviour
     public void RecordeLoginDay()
     {
         if (totalLoginDay != 0) return;
-        DateTime now = Host.Time.LocalNow;
+        DateTime now = Host.Time.UtcNow;
         string? stored = LocalData.GetData<string>(TotalLoginDayKey);
         DateTime? first = null;
         if (!string.IsNullOrEmpty(stored))
         {
-            if (LocalDateText.TryParse(stored, out DateTime parsed)) first = parsed;
+            if (LocalDateText.TryParseUtc(stored, out DateTime parsed)) first = parsed;
             else Log.Error($"Stored first-launch date '{stored}' is not a date; login days are counted from now.");
         }
 
         if (first is DateTime firstLaunch)
         {
-            TimeSpan span = now - firstLaunch;
-            if (span > TimeSpan.Zero)
-            {
-                totalLoginDay = span.Days + 1;
-                Log.Info("累计登陆天数： " + totalLoginDay.ToString(CultureInfo.InvariantCulture));
-            }
+            totalLoginDay = LoginDaysBetween(firstLaunch, now);
+            if (totalLoginDay > 0) Log.Info("累计登陆天数： " + totalLoginDay.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
+            // Stored in the packed local-date form; a UTC instant packs to the same text as its local time.
             LocalData.SaveData(TotalLoginDayKey, LocalDateText.ToText(now));
             totalLoginDay = 1;
         }
 
         // Asked at every start; the game services drop it while the player is not signed in yet.
         if (totalLoginDay > PressureReliefAfterDays) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_pressure_relief);
+    }
+
+    /// <summary>
+    /// Whole real days from the first launch to now, plus one; 0 when now is not after it (a clock set back).
+    /// Both are UTC instants, so a day is 24 real hours whatever the local offset did in between.
+    /// </summary>
+    internal static int LoginDaysBetween(DateTime firstUtc, DateTime nowUtc)
+    {
+        TimeSpan span = nowUtc - firstUtc;
+        return span > TimeSpan.Zero ? span.Days + 1 : 0;
     }
 
     private Canvas EnsureFrontCanvas()

@@ -21,7 +21,8 @@ public sealed class GameAssets
     public required Material Ball { get; init; }
     public required Material Shard { get; init; }
 
-    public static GameAssets? Of(Host host) => host.Resources.Load<GameAssets>(ResourcePath);
+    /// <summary>The assets made for this host, or null before they are made (the start-up scene makes them).</summary>
+    public static GameAssets? Of(Host host) => host.Resources.Registered<GameAssets>(ResourcePath);
 
     /// <summary>Loads the shipped data and makes the shared looks.</summary>
     public static GameAssets Create(Host host)

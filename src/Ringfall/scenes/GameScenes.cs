@@ -57,12 +57,7 @@ public static class StartupSceneBuilder
             session.Autoplayer.Session = session;
         }
 
-        if (session?.Options.Show is string screen)
-        {
-            GameObject dev = new("DevScreen", host);
-            GameObject.DontDestroyOnLoad(dev);
-            dev.AddComponent(new DevScreen { Screen = screen });
-        }
+        session?.StartupExtras?.Invoke(host);
 
         // The promotion overlay serves the whole run; it fetches the promotion list as it is made.
         Velmora.OwnAd.OwnAdOverlay.Create(host);

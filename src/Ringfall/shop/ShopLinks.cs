@@ -115,13 +115,12 @@ public static class ShopLinks
     {
         string? text = LocalData.GetData<string>(TotalLoginDayKey);
         if (string.IsNullOrEmpty(text)) return 1;
-        if (!LocalDateText.TryParse(text, out DateTime first))
+        if (!LocalDateText.TryParseUtc(text, out DateTime first))
         {
             Ambient.Log.Error($"Stored first launch '{text}' is not a packed date; counting the first day.");
             return 1;
         }
-        TimeSpan span = Ambient.Host.Time.LocalNow - first;
-        return span > TimeSpan.Zero ? span.Days + 1 : 0;
+        return WholeGameCtrl.LoginDaysBetween(first, Ambient.Host.Time.UtcNow);
     }
 
     /// <summary>Fills the {0} and {1} of a description; a broken format text is shown as written.</summary>

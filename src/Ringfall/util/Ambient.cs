@@ -20,6 +20,6 @@ internal static class Ambient
     /// <summary>The current host's log, or one that writes to standard error when no host runs.</summary>
     public static Log Log => Host.TryGetCurrent(out Host? host) ? host.Log : Detached;
 
-    /// <summary>The local time of the current host's clock (tests fake it), or of the system with no host.</summary>
-    public static DateTime LocalNow => Host.TryGetCurrent(out Host? host) ? host.Time.LocalNow : TimeProvider.System.GetLocalNow().DateTime;
+    /// <summary>The UTC instant of the current host's clock (tests fake it), or of the system with no host.</summary>
+    public static DateTime UtcNow => Host.TryGetCurrent(out Host? host) ? host.Time.UtcNow : TimeProvider.System.GetUtcNow().UtcDateTime;
 }

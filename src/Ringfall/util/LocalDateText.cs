@@ -61,12 +61,42 @@ public static class LocalDateText
         return new DateTime(ticks, DateTimeKind.Unspecified);
     }
 
+    /// <summary>
+    /// Unpacks a value into the UTC instant it stands for, the form every elapsed-time rule compares: a local
+    /// offset that changes (daylight saving, a zone that skips a day) cannot stretch or shrink a span measured
+    /// between two instants. A value of unspecified zone is a wall time of <see cref="LocalZone"/>, as earlier
+    /// builds compared it. An instant just before the calendar's first tick clamps to it. Throws
+    /// <see cref="ArgumentOutOfRangeException"/> when the ticks are beyond the calendar's end.
+    /// </summary>
+    public static DateTime DecodeUtc(long value)
+    {
+        long ticks = value & TicksMask;
+        if ((value & (LocalFlag | UtcFlag)) == 0) return WallToUtc(new DateTime(ticks, DateTimeKind.Unspecified));
+        if ((value & LocalFlag) != 0 && ticks > TicksCeiling - TimeSpan.TicksPerDay) ticks -= TicksCeiling;
+        return new DateTime(Math.Max(ticks, 0), DateTimeKind.Utc);
+    }
+
+    /// <summary>Parses the decimal text into its UTC instant (<see cref="DecodeUtc"/>); false for text that is not a packed date.</summary>
+    public static bool TryParseUtc(string? text, out DateTime utc)
+    {
+        utc = default;
+        if (!TryParseValue(text, out long value)) return false;
+        try
+        {
+            utc = DecodeUtc(value);
+            return true;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Parses the decimal text and unpacks it; false for text that is not a packed date.</summary>
     public static bool TryParse(string? text, out DateTime moment)
     {
         moment = default;
-        if (string.IsNullOrEmpty(text)) return false;
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value)) return false;
+        if (!TryParseValue(text, out long value)) return false;
         try
         {
             moment = Decode(value);
@@ -81,12 +111,29 @@ public static class LocalDateText
     /// <summary>Converts a local moment of <see cref="LocalZone"/> to the offset form, for display and JSON.</summary>
     public static DateTimeOffset ToOffset(DateTime local)
     {
-        if (local.Kind == DateTimeKind.Utc) local = ToLocal(local);
+        local = ToLocalTime(local);
         DateTime wall = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
-        return new DateTimeOffset(wall, LocalZone.GetUtcOffset(wall));
+        TimeSpan offset = LocalZone.GetUtcOffset(wall);
+        // At the calendar's ends the wall time moves in so its UTC instant stays inside the calendar too.
+        long ticks = Math.Clamp(wall.Ticks, Math.Max(0, DateTime.MinValue.Ticks + offset.Ticks), Math.Min(DateTime.MaxValue.Ticks, DateTime.MaxValue.Ticks + offset.Ticks));
+        return new DateTimeOffset(new DateTime(ticks, DateTimeKind.Unspecified), offset);
     }
 
-    private static DateTime ToLocal(DateTime utc) => FromUtcTicks(utc.Ticks);
+    /// <summary>A UTC instant as local time of <see cref="LocalZone"/>, clamped at the calendar's ends; other kinds are returned as they are.</summary>
+    public static DateTime ToLocalTime(DateTime utc) => utc.Kind == DateTimeKind.Utc ? FromUtcTicks(utc.Ticks) : utc;
+
+    private static bool TryParseValue(string? text, out long value)
+    {
+        value = 0;
+        return !string.IsNullOrEmpty(text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    // A wall time the zone skipped or repeats takes the zone's standard offset, as TimeZoneInfo answers for it.
+    private static DateTime WallToUtc(DateTime wall)
+    {
+        long utcTicks = wall.Ticks - LocalZone.GetUtcOffset(wall).Ticks;
+        return new DateTime(Math.Clamp(utcTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+    }
 
     private static DateTime FromUtcTicks(long utcTicks)
     {
@@ -98,6 +145,7 @@ public static class LocalDateText
         else offset = zone.GetUtcOffset(new DateTime(utcTicks, DateTimeKind.Utc)).Ticks;
         long local = utcTicks + offset;
         if (local < 0) local += TimeSpan.TicksPerDay;
-        return new DateTime(local, DateTimeKind.Local);
+        // A zone ahead of UTC would carry the calendar's last day past its end: the last tick stands for it.
+        return new DateTime(Math.Clamp(local, 0, DateTime.MaxValue.Ticks), DateTimeKind.Local);
     }
 }

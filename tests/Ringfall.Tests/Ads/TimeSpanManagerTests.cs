@@ -257,4 +257,63 @@ public sealed class TimeSpanManagerTests : IDisposable
         Assert.Equal(TimeSpan.FromHours(1), fromText.TimeUntilOver);
         Assert.False(fromText.isCanOver);
     }
+
+    /// <summary>The stored list read by a fresh run whose clock stands <paramref name="shift"/> from this one's.</summary>
+    private TestHost RestartShifted(TimeSpan shift)
+    {
+        string stored = Prefs.GetString(StoreKey);
+        TestHost next = new(zone: TestZones.Plus8, start: _t.Clock.GetUtcNow() + shift);
+        LocalData.UserIdSource = static () => "Vx";
+        next.Host.Prefs.SetString(StoreKey, stored);
+        return next;
+    }
+
+    [Fact]
+    public void A_clock_moved_back_moves_a_running_deadline_with_it()
+    {
+        M.AddRecordTime("Axe", 2, 0, 0);
+        Advance(TimeSpan.FromMinutes(30));
+
+        using TestHost back = RestartShifted(TimeSpan.FromHours(-1));
+
+        Assert.False(TimeSpanManager.Instance.CheckTimeOverOrNull("Axe", out RecordTimeSpan? r));
+        Assert.Equal(TimeSpan.FromHours(2.5), r!.TimeUntilOver);
+    }
+
+    [Fact]
+    public void A_timer_that_ran_out_stays_out_when_the_clock_goes_back()
+    {
+        M.AddRecordTime("Axe", 2, 0, 0);
+        Advance(TimeSpan.FromHours(2));
+        Assert.True(M.CheckTimeOverOrNull("Axe"));
+
+        using TestHost back = RestartShifted(TimeSpan.FromHours(-3));
+
+        Assert.True(TimeSpanManager.Instance.CheckTimeOverOrNull("Axe", out RecordTimeSpan? r));
+        Assert.Null(r);
+    }
+
+    public static TheoryData<string, int> CalendarEnds => new()
+    {
+        { "0001-01-01T06:00:00Z", -1 },
+        { "0001-01-01T06:00:00Z", int.MinValue },
+        { "9999-12-31T12:00:00Z", 1 },
+        { "9999-12-31T12:00:00Z", int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(CalendarEnds))]
+    public void Spans_at_the_calendars_ends_clamp_instead_of_throwing(string start, int hours)
+    {
+        using TestHost t = new(zone: TestZones.Plus8, start: DateTimeOffset.Parse(start, System.Globalization.CultureInfo.InvariantCulture));
+        LocalData.UserIdSource = static () => "Vx";
+
+        TimeSpanManager.Instance.AddRecordTime("a", hours, 0, 0);
+
+        RecordTimeSpan r = Assert.Single(TimeSpanManager.Instance.LocData);
+        Assert.Equal(hours > 0, r.TimeUntilOver > TimeSpan.Zero);
+        Assert.Contains("\"NextDateTime\":\"", t.Host.Prefs.GetString(StoreKey), StringComparison.Ordinal);
+        Assert.Equal(hours < 0, TimeSpanManager.Instance.CheckTimeOverOrNull("a"));
+        Assert.Empty(t.Errors);
+    }
 }

@@ -9,8 +9,8 @@ public class LaunchOptionsTests
         { "--screenshot --frames 10", "--screenshot needs a file name." },
         { "--seed --autoplay", "--seed needs a whole number." },
         { "--levels --autoplay", "--levels needs a number of at least 1." },
-        { "--show --dev", "--show needs one of:" },
-        { "--size --dev", "--size needs WIDTHxHEIGHT" },
+        { "--server --offline", "--server needs an http:// or https:// address." },
+        { "--size --offline", "--size needs WIDTHxHEIGHT" },
         { "--autoplay --data-dir", "--data-dir needs a folder." },
         // A run must be able to end and show something.
         { "--headless", "--headless needs --autoplay" },
@@ -19,6 +19,10 @@ public class LaunchOptionsTests
         { "--autoplay --frames 30", "--frames works only with --screenshot FILE." },
         { "--headless --autoplay --screenshot a.png", "--screenshot needs a window" },
         { "--bogus", "Unknown option '--bogus'" },
+        // The developer options belong to the developer tools' program, not to the player's.
+        { "--show shop", "Unknown option '--show'" },
+        { "--dev", "Unknown option '--dev'" },
+        { "--screenshot a.png --contrast a.json", "Unknown option '--contrast'" },
     };
 
     [Theory]

@@ -56,22 +56,27 @@ public sealed class GifDecoderTests
         Assert.Equal(expected, Rgba(decoded, frame, x, y));
     }
 
-    public static TheoryData<string, byte[], string> Refused() => new()
+    // Cases are named, not handed over as bytes: the runner serialises theory data into every test case it
+    // discovers, and an 8 MB array serialised element by element held gigabytes in the test host.
+    private static readonly Dictionary<string, (Func<byte[]> Bytes, string Reason)> RefusedBytes = new()
     {
-        { "empty", [], "empty" },
-        { "not a GIF", PromoSamples.Icon(PromoSamples.Games[0], 16), "not a GIF" },
-        { "truncated", TestGifs.Solid(10, 16, 16)[..120], "truncated" },
-        { "truncated between frames", TestGifs.Solid(10, 16, 16)[..^1], "truncated" },
-        { "over 1024 px", GifWriter.Write(1025, 1, P, [new GifFrame(0, 0, 1025, 1, TestGifs.Fill(1025, 1))]), "over 1024 px" },
-        { "over 300 frames", TestGifs.Solid(301, 1, 1), "301 frames" },
-        { "over 8 MB", [.. TestGifs.Solid(1), .. new byte[GifDecoder.MaxBytes]], "byte limit" },
+        ["empty"] = (static () => [], "empty"),
+        ["not a GIF"] = (static () => PromoSamples.Icon(PromoSamples.Games[0], 16), "not a GIF"),
+        ["truncated"] = (static () => TestGifs.Solid(10, 16, 16)[..120], "truncated"),
+        ["truncated between frames"] = (static () => TestGifs.Solid(10, 16, 16)[..^1], "truncated"),
+        ["over 1024 px"] = (static () => GifWriter.Write(1025, 1, P, [new GifFrame(0, 0, 1025, 1, TestGifs.Fill(1025, 1))]), "over 1024 px"),
+        ["over 300 frames"] = (static () => TestGifs.Solid(301, 1, 1), "301 frames"),
+        ["over 8 MB"] = (static () => [.. TestGifs.Solid(1), .. new byte[GifDecoder.MaxBytes]], "byte limit"),
     };
+
+    public static TheoryData<string> Refused() => new(RefusedBytes.Keys);
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Bad_bytes_are_refused_with_the_reason_and_never_throw(string what, byte[] bytes, string reason)
+    public void Bad_bytes_are_refused_with_the_reason_and_never_throw(string what)
     {
-        DecodedGif? decoded = GifDecoder.Decode(bytes, 64, 64, Plenty, out string? problem);
+        (Func<byte[]> bytes, string reason) = RefusedBytes[what];
+        DecodedGif? decoded = GifDecoder.Decode(bytes(), 64, 64, Plenty, out string? problem);
         Assert.Null(decoded);
         Assert.True(problem?.Contains(reason, StringComparison.Ordinal), $"{what}: {problem}");
     }

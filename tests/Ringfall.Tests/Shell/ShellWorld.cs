@@ -14,8 +14,8 @@ internal sealed class ShellWorld : HostFixture
     /// <summary>Local 2025-03-14 09:30 in the +08:00 zone.</summary>
     public static readonly DateTimeOffset Start = new(2025, 3, 14, 1, 30, 0, TimeSpan.Zero);
 
-    public ShellWorld(string? dataDir = null, bool files = false, bool signInAllowed = true, DateTimeOffset? start = null, string? platform = null)
-        : base(new HostFixtureOptions { DataDir = dataDir, Files = files, Start = start ?? Start, Zone = TestZones.Plus8, Seed = 7 })
+    public ShellWorld(string? dataDir = null, bool files = false, bool signInAllowed = true, DateTimeOffset? start = null, string? platform = null, TimeZoneInfo? zone = null)
+        : base(new HostFixtureOptions { DataDir = dataDir, Files = files, Start = start ?? Start, Zone = zone ?? TestZones.Plus8, Seed = 7 })
     {
         if (platform is not null) Host.App.Platform = platform;
         Host.App.UrlOpener = Urls;

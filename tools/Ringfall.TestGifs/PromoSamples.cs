@@ -2,7 +2,7 @@ using System.Text.Json;
 
 using SkiaSharp;
 
-namespace Velmora.OwnAd;
+namespace Ringfall.TestGifs;
 
 /// <summary>
 /// Sample promotion content made on the spot: three of the maker's games with animated GIFs and icons drawn

@@ -6,7 +6,7 @@ using Ringfall.Engine;
 
 using Image = Ringfall.Engine.Image;
 
-namespace Ringfall.Desktop.Ui;
+namespace Ringfall.DevTools;
 
 /// <summary>
 /// What the contrast check of a screenshot frame measures, what each element needs, and its report: a JSON
@@ -38,19 +38,6 @@ internal static class ContrastProbe
         return false;
     }
 
-    private static string? _path;
-    private static int _frame;
-    private static bool _done;
-
-    public static void Request(string path, int frame)
-    {
-        _path = path;
-        _frame = Math.Max(1, frame);
-        _done = false;
-    }
-
-    public static bool IsDue(int frame) => _path is not null && !_done && frame >= _frame;
-
     /// <summary>What an element counts as, or null when it is a background (cards, buttons, plates, backdrops).</summary>
     public static Kind? KindOf(Graphic g) => g switch
     {
@@ -68,10 +55,8 @@ internal static class ContrastProbe
         _ => GraphicNeeds,
     };
 
-    public static void Write(int width, int height, List<Entry> entries)
+    public static void Write(string path, int width, int height, List<Entry> entries)
     {
-        string path = _path!;
-        _done = true;
         using MemoryStream buffer = new();
         using (Utf8JsonWriter json = new(buffer, new JsonWriterOptions { Indented = true }))
         {

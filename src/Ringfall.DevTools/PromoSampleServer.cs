@@ -2,7 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Velmora.OwnAd;
+using Ringfall.TestGifs;
+
+using Velmora.OwnAd;
+
+namespace Ringfall.DevTools;
 
 /// <summary>
 /// A small web server on 127.0.0.1 that answers like the maker's server for the promotion: the list (form post

@@ -1,6 +1,6 @@
 using Ringfall.Engine;
 
-namespace Ringfall;
+namespace Ringfall.DevTools;
 
 /// <summary>
 /// House creatives painted in code, for looking at the overlays without a server (the --show screens): a

@@ -1,6 +1,7 @@
+using Ringfall.DevTools;
 using Ringfall.Engine;
 
-namespace Ringfall.Tests.Shell;
+namespace Ringfall.Desktop.Tests.DevTools;
 
 /// <summary>--show opens its screen once, and the played screens reach theirs through a real run.</summary>
 public class DevScreenTests
@@ -20,8 +21,8 @@ public class DevScreenTests
         try
         {
             // A headless run that nobody plays is refused on the command line, so the test sets the options itself.
-            LaunchOptions options = new() { Headless = true, Offline = true, Seed = 2, Show = screen, DataDir = dir };
-            using GameSession session = GameSession.Start(options, new Log { WriteToStandardError = false });
+            LaunchOptions options = new() { Headless = true, Offline = true, Seed = 2, DataDir = dir };
+            using GameSession session = GameSession.Start(options, new Log { WriteToStandardError = false }, startup: h => DevScreen.Add(h, screen));
             Host host = session.Host;
             for (int i = 0; i < 400; i++) host.Step(1f / 60f);
 

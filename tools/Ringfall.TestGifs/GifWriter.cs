@@ -1,11 +1,12 @@
-namespace Velmora;
+namespace Ringfall.TestGifs;
 
 /// <summary>One frame of a GIF to write: palette indices of its rectangle on the canvas.</summary>
 public sealed record GifFrame(int X, int Y, int Width, int Height, byte[] Indices, int DelayCs = 5, int Disposal = 1, int TransparentIndex = -1, uint[]? LocalPalette = null);
 
 /// <summary>
-/// Writes animated GIF89a files (LZW-coded, looping): the sample promotion GIFs and the GIFs the tests feed
-/// the decoder with. Palette entries are 0xRRGGBB.
+/// Writes animated GIF89a files (LZW-coded, looping), every frame exactly as given: its rectangle, disposal,
+/// transparency and palette, which a general encoder would optimise away and the decoder's tests need as
+/// written. Also the sample promotion GIFs. Palette entries are 0xRRGGBB.
 /// </summary>
 public static class GifWriter
 {

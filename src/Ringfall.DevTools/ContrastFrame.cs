@@ -3,45 +3,39 @@ using System.Text;
 
 using Raylib_cs;
 
+using Ringfall.Desktop.Rendering;
+using Ringfall.Desktop.Ui;
 using Ringfall.Engine;
 
-using Image = Ringfall.Engine.Image;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
 using Transform = Ringfall.Engine.Transform;
 
-namespace Ringfall.Desktop.Ui;
+namespace Ringfall.DevTools;
 
 /// <summary>
 /// The contrast check of one frame: every text and icon of the UI measured against what surrounds it on screen
 /// (see <see cref="ContrastMeter"/>), written as a report beside the frame's screenshot.
 /// </summary>
-internal sealed partial class UiPainter
+internal sealed class ContrastFrame(string path, int frame) : IUiFrameProbe
 {
-    private readonly record struct MaskMode(int Target, RlColor Backdrop);
+    private readonly int _frame = Math.Max(1, frame);
+    private bool _done;
 
-    private MaskMode? _mask;
-    private int _drawing;
-
-    /// <summary>True while the element being drawn is the one a mask picture measures.</summary>
-    private bool MaskTarget => _mask is MaskMode m && m.Target == _drawing;
-
-    /// <summary>The colour to draw with: in a mask picture everything but the measured element is the backdrop's colour.</summary>
-    private RlColor Masked(RlColor own) => _mask is MaskMode m && m.Target != _drawing ? m.Backdrop with { A = own.A } : own;
-
-    /// <summary>Outlines and shadows belong to the surroundings in a mask picture, the measured element's own too.</summary>
-    private RlColor Backdrop(RlColor own) => _mask is MaskMode m ? m.Backdrop with { A = own.A } : own;
+    public bool IsDue(int frame) => !_done && frame >= _frame;
 
     /// <summary>Measures the frame just drawn, then puts it back on screen as it was.</summary>
-    private unsafe void Probe(Host host)
+    public unsafe void Measure(UiPainter painter, Host host)
     {
+        _done = true;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         byte[] frame = ReadScreen(w, h);
         List<ContrastProbe.Entry> entries = new();
-        int windowStart = FirstItemOf(host.Ui.Windows.Top as Behaviour);
-        for (int i = 0; i < _items.Count; i++)
+        IReadOnlyList<UiDrawItem> items = painter.Items;
+        int windowStart = FirstItemOf(items, host.Ui.Windows.Top as Behaviour);
+        for (int i = 0; i < items.Count; i++)
         {
-            UiDrawItem item = _items[i];
+            UiDrawItem item = items[i];
             if (ContrastProbe.KindOf(item.Graphic) is not ContrastProbe.Kind kind) continue;
             float scale = item.Canvas.ScaleFactor;
             RectF r = RectF.FromUi(item.Rect, scale);
@@ -59,15 +53,17 @@ internal sealed partial class UiPainter
             }
             if (x1 <= x0 || y1 <= y0 || x1 <= 0 || y1 <= 0 || x0 >= w || y0 >= h) continue;
 
-            byte[] overBlack = MaskPicture(i, new RlColor(0, 0, 0, 255), w, h);
-            byte[] overWhite = MaskPicture(i, new RlColor(255, 255, 255, 255), w, h);
+            painter.DrawMask(i, new RlColor(0, 0, 0, 255));
+            byte[] overBlack = ReadScreen(w, h);
+            painter.DrawMask(i, new RlColor(255, 255, 255, 255));
+            byte[] overWhite = ReadScreen(w, h);
             ContrastReading reading = ContrastMeter.Measure(frame, overBlack, overWhite, w, h, x0, y0, x1, y1);
             if (!reading.Visible) continue;
             float px = item.Graphic is Text t ? t.FontSize * scale : 0;
             bool bold = item.Graphic is Text { Bold: true };
             entries.Add(new ContrastProbe.Entry(PathOf(item.Graphic.Transform), kind, item.Graphic is Text tx ? tx.PlainContent : "", px, ContrastProbe.Needed(kind, px, bold), reading, i < windowStart || ContrastProbe.InInactiveControl(item.Graphic)));
         }
-        _mask = null;
+        painter.EndMask();
 
         // Back on screen: the frame as measured, pixel for pixel.
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -80,33 +76,24 @@ internal sealed partial class UiPainter
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadTexture(tex);
         }
-        ContrastProbe.Write(w, h, entries);
+        ContrastProbe.Write(path, w, h, entries);
     }
 
     /// <summary>
     /// The first drawn element of a window: what is drawn before it lies under the window's backdrop, out of
     /// use while the window is open. No window: nothing lies under one.
     /// </summary>
-    private int FirstItemOf(Behaviour? window)
+    private static int FirstItemOf(IReadOnlyList<UiDrawItem> items, Behaviour? window)
     {
         if (window is null) return 0;
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = 0; i < items.Count; i++)
         {
-            for (Transform? t = _items[i].Graphic.Transform; t is not null; t = t.Parent)
+            for (Transform? t = items[i].Graphic.Transform; t is not null; t = t.Parent)
             {
                 if (t == window.Transform) return i;
             }
         }
         return 0;
-    }
-
-    private byte[] MaskPicture(int target, RlColor backdrop, int w, int h)
-    {
-        _mask = new MaskMode(target, backdrop);
-        Raylib.ClearBackground(backdrop);
-        _painter.Begin();
-        DrawItems();
-        return ReadScreen(w, h);
     }
 
     private static unsafe byte[] ReadScreen(int w, int h)

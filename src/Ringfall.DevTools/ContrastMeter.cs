@@ -1,4 +1,4 @@
-namespace Ringfall.Desktop.Ui;
+namespace Ringfall.DevTools;
 
 /// <summary>One measured text or icon: how it contrasts with what is right around it on screen.</summary>
 internal readonly record struct ContrastReading(float Lowest, float Minimum, int Samples)

@@ -4,7 +4,7 @@ using Ringfall.Engine;
 
 using Velmora.OwnAd;
 
-namespace Ringfall;
+namespace Ringfall.DevTools;
 
 /// <summary>Opens one screen shortly after the game scene is up, so its look can be checked in a screenshot.</summary>
 public sealed class DevScreen : Behaviour
@@ -13,6 +13,14 @@ public sealed class DevScreen : Behaviour
 
     /// <summary>Screens reached by playing: the game's own input drives the run, so the window's is left out.</summary>
     public static bool Plays(string? screen) => screen is "pause" or "revive" or "gameover" or "win";
+
+    /// <summary>Adds the screen's opener to the start-up scene; it stays across scene loads.</summary>
+    public static DevScreen Add(Host host, string screen)
+    {
+        GameObject dev = new("DevScreen", host);
+        GameObject.DontDestroyOnLoad(dev);
+        return dev.AddComponent(new DevScreen { Screen = screen });
+    }
 
     /// <summary>Frames after the game scene appears before the screen opens (the fade and sign-in are done by then).</summary>
     public const int OpenAfterFrames = 40;
