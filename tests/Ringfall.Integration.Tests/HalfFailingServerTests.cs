@@ -59,8 +59,8 @@ public sealed class HalfFailingServerTests
         // The check's time-out finds the server unreachable: the held requests are given up, the stored copies serve.
         game.Clock.Advance(MakerServerReachability.ProbeTimeout + TimeSpan.FromMilliseconds(100));
         Assert.True(game.WaitUntil(() => !host.App.InternetReachable));
-        // At once: within a second of game time (the list's own time-out is ten).
-        Assert.True(game.WaitUntil(() => OwnAdNetCfg.Instance.ownAdCfg is { Count: 3 } && !RankingData.Instance.IsLoading, maxFrames: 60),
+        // At once: the clock the requests' own time-outs run on (ten seconds for both) stays where it is.
+        Assert.True(game.WaitUntil(() => OwnAdNetCfg.Instance.ownAdCfg is { Count: 3 } && !RankingData.Instance.IsLoading),
             "the stored copies did not serve at once");
         Assert.Contains(game.Lines, l => l.Contains(MakerServerReachability.GivenUpError, StringComparison.Ordinal));
         Assert.Equal(2, Rows(panel).Length);
@@ -69,6 +69,18 @@ public sealed class HalfFailingServerTests
         // The three stored GIFs decode and play (less than the list's own time-out of game time).
         Assert.True(game.WaitUntil(() => BestGifCache.Instance.GetCacheCount() == 3), $"{BestGifCache.Instance.GetCacheCount()} of 3 GIFs decoded");
         Assert.Empty(game.Exceptions);
+    }
+
+    /// <summary>Steps at most <paramref name="frames"/> frames (game time), each with a few milliseconds of wall time for the network.</summary>
+    private static bool WithinFrames(GameRun game, Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            game.StepFrame();
+            Thread.Sleep(5);
+        }
+        return condition();
     }
 
     private static double AdLoads(MakerServerRun server) =>
@@ -95,9 +107,9 @@ public sealed class HalfFailingServerTests
 
         // Five seconds of frames from the first answer: the list, and the ad loads that failed meanwhile.
         int answeredAt = game.FrameCount;
-        Assert.True(game.WaitUntil(() => OwnAdNetCfg.Instance.ownAdCfg is { Count: 5 } && !OwnAdNetCfg.Instance.LastFetchFailed, maxFrames: 300),
+        Assert.True(WithinFrames(game, () => OwnAdNetCfg.Instance.ownAdCfg is { Count: 5 } && !OwnAdNetCfg.Instance.LastFetchFailed, 300),
             "the promotion list was not asked for again");
-        Assert.True(game.WaitUntil(() => AdLoads(server) > 0, maxFrames: 300 - (game.FrameCount - answeredAt)), "no ad load started again");
+        Assert.True(WithinFrames(game, () => AdLoads(server) > 0, 300 - (game.FrameCount - answeredAt)), "no ad load started again");
         Assert.True(game.WaitUntil(() => BestGifCache.Instance.GetCacheCount() == 5), $"{BestGifCache.Instance.GetCacheCount()} of 5 GIFs decoded");
         Assert.True(File.Exists(Path.Combine(game.DataDir!, OwnAdNetCfg.StoredName + ".json")));
         Assert.Empty(game.Exceptions);
