@@ -176,17 +176,20 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
-    public async Task Actions_posted_from_another_thread_run_at_the_start_of_the_next_frame()
+    public void Actions_posted_from_another_thread_run_at_the_start_of_the_next_frame()
     {
         using Harness h = new();
         List<int> ranOnThreads = new();
         int ranInFrame = -1;
-        await Task.Run(() => h.Host.Post(() =>
+        // A thread of its own, joined: the test goes on stepping on the host's main thread.
+        Thread poster = new(() => h.Host.Post(() =>
         {
             ranOnThreads.Add(Environment.CurrentManagedThreadId);
             ranInFrame = h.FrameCount;
             h.Host.Post(() => ranOnThreads.Add(-1));
         }));
+        poster.Start();
+        poster.Join();
 
         Assert.Empty(ranOnThreads);
         h.Step();

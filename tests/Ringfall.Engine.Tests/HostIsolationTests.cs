@@ -71,4 +71,84 @@ public class HostIsolationTests
         t.Join();
         Assert.Null(before);
     }
+
+    [Fact]
+    public void Making_a_host_does_not_make_it_current_and_leaving_a_scope_gives_the_flow_back()
+    {
+        using Harness a = new(seed: 1);
+        Seen.Value.Add("a");
+        using Host throwaway = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        Assert.Same(a.Host, Host.Current);
+        Assert.Equal(["a"], Seen.Value);
+
+        using (throwaway.Enter())
+        {
+            Assert.Same(throwaway, Host.Current);
+            Assert.Empty(Seen.Value);
+        }
+        Assert.Same(a.Host, Host.Current);
+
+        // Its own step enters a host for the frame only.
+        throwaway.Step(0.01f);
+        Assert.Same(a.Host, Host.Current);
+    }
+
+    /// <summary>Runs the action on a pooled thread that inherits the calling flow, as a task started from a frame does.</summary>
+    private static Exception? OnWorker(Action action)
+    {
+        Exception? failure = null;
+        using ManualResetEventSlim done = new();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            failure = Record.Exception(action);
+            done.Set();
+        });
+        Assert.True(done.Wait(10_000));
+        return failure;
+    }
+
+    [Fact]
+    public void A_worker_that_inherits_the_flow_gets_a_clear_error_instead_of_the_hosts_state()
+    {
+        using Harness h = new();
+        Seen.Value.Add("main");
+
+        InvalidOperationException read = Assert.IsType<InvalidOperationException>(OnWorker(() => _ = Seen.Value.Count));
+        Assert.Contains("main thread", read.Message);
+        Assert.IsType<InvalidOperationException>(OnWorker(() => Seen.Value = ["worker"]));
+        Assert.IsType<InvalidOperationException>(OnWorker(() => _ = Host.Current));
+        Assert.Equal(["main"], Seen.Value);
+
+        // What is safe from any thread still works there: posting back and the log.
+        Assert.Null(OnWorker(() =>
+        {
+            Host.CurrentLog.Info("from a worker");
+            h.Host.Post(() => Seen.Value.Add("posted"));
+        }));
+        h.Step();
+        Assert.Equal(["main", "posted"], Seen.Value);
+        Assert.Contains("from a worker", h.Lines);
+    }
+
+    [Fact]
+    public void A_worker_entered_for_the_host_reaches_only_what_is_made_for_any_thread()
+    {
+        HostLocal<List<int>> shared = new(static () => new(), HostLocalAccess.AnyThread);
+        using Harness h = new();
+        Exception? mainOnly = null;
+        Thread worker = new(() =>
+        {
+            using HostScope acting = h.Host.EnterWorker();
+            Assert.Same(h.Host, Host.Current);
+            lock (shared.Value) shared.Value.Add(Environment.CurrentManagedThreadId);
+            mainOnly = Record.Exception(() => Seen.Value);
+            Assert.Throws<InvalidOperationException>(() => h.Host.Enter());
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.IsType<InvalidOperationException>(mainOnly);
+        Assert.Single(shared.Value);
+        Assert.NotEqual(h.Host.MainThreadId, shared.Value[0]);
+    }
 }

@@ -66,6 +66,9 @@ public readonly record struct ComponentError(Exception Error, string Where)
 /// exception kept, optional temporary data and resource folders, and frames stepped by hand at 1/60 s.
 /// <para>Dispose runs in one order: the world's <see cref="OnStopping"/>, the host (its settings written and the
 /// writer done), what the world handed to <see cref="Own{T}"/> (last first), then the temporary folders.</para>
+/// <para>The fixture enters its host when it is made (the test's start-up) and leaves it on dispose, so the
+/// test body reads the game's static surfaces of this host; a second fixture made later is entered in its turn,
+/// a bare <see cref="Engine.Host"/> made by a helper is not.</para>
 /// <para>Test worlds derive from it and add their domain's helpers. Where the game's own start-up makes the host,
 /// the fixture is given a factory that builds it from the fixture's options.</para>
 /// </summary>
@@ -80,6 +83,7 @@ public class HostFixture : IDisposable
     private readonly List<IDisposable> _owned = new();
     private readonly TimeSpan _waitBudget;
     private readonly int _framesPerPause;
+    private readonly HostScope _entered;
     private bool _disposed;
 
     public HostFixture(HostFixtureOptions? options = null) : this(options, static o => new Host(o))
@@ -136,6 +140,8 @@ public class HostFixture : IDisposable
         {
             lock (_gate) _exceptions.Add(new ComponentError(e, where));
         };
+        // The fixture is the test's start-up: the test body runs in its host until the fixture is disposed.
+        _entered = Host.Enter();
     }
 
     public Host Host { get; }
@@ -261,6 +267,7 @@ public class HostFixture : IDisposable
         finally
         {
             Host.Dispose();
+            _entered.Dispose();
             Host.Prefs.Flush(); // the settings writer is done with the folder before it goes
             List<IDisposable> owned;
             lock (_gate) owned = [.. _owned];

@@ -19,6 +19,7 @@ static int Soak(string dir)
     Directory.CreateDirectory(dir);
     Log log = new() { WriteToStandardError = false };
     using Host host = new(new HostOptions { DataPath = dir, Log = log, Seed = 1 });
+    using HostScope entered = host.Enter();
     GameServicesStore store = new(Path.Combine(dir, GameServicesStore.FileName), log);
     AnalyticsLog analytics = new(Path.Combine(dir, AnalyticsLog.FileName), TimeProvider.System, log);
     Random random = new();

@@ -34,6 +34,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(Log log)
     {
         _log = log;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) log.Warn("No audio device could be opened; the game runs without sound.");

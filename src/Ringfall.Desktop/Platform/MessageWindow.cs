@@ -33,6 +33,7 @@ internal static class MessageWindow
 
         bool answered = false;
         using Host host = new(new HostOptions { Headless = false, ScreenWidth = Width, ScreenHeight = Height, Log = log });
+        using HostScope entered = host.Enter();
         SceneRenderer renderer = new(log);
         try
         {

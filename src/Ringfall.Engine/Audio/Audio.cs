@@ -39,7 +39,9 @@ public sealed class AudioSystem : IDisposable
     private readonly List<SoundRequest> _pending = new(16);
     private readonly Dictionary<string, float> _memoryVolumes = new() { [Music] = 1f, [Sound] = 1f };
 
-    internal AudioSystem(Host host) => _ = host;
+    private readonly Host _host;
+
+    internal AudioSystem(Host host) => _host = host;
 
     /// <summary>Set by the game so volumes persist; until then they live in memory.</summary>
     public IVolumeStore? VolumeStore { get; set; }
@@ -87,8 +89,12 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The clip the backend keeps playing as looping music, or null for silence.</summary>
     public AudioClip? CurrentMusic { get; private set; }
 
-    /// <summary>How loud the music is to be heard now: the music volume (0 to 1) while music is set, else 0.</summary>
-    public float MusicOutputVolume => CurrentMusic is null ? 0 : Math.Clamp(GetVolume(Music), 0f, 1f);
+    /// <summary>
+    /// How loud the music is to be heard now: the music volume (0 to 1) while music is set, else 0; and 0 while
+    /// the game is paused (the pause key, the window without focus, a system alert such as the exit question), so
+    /// the music stands still with the game and resumes where it stopped.
+    /// </summary>
+    public float MusicOutputVolume => CurrentMusic is null || _host.Pause.IsPaused ? 0 : Math.Clamp(GetVolume(Music), 0f, 1f);
 
     /// <summary>
     /// Makes a clip the looping music. The clip already playing goes on where it is; muting the music volume
@@ -98,13 +104,23 @@ public sealed class AudioSystem : IDisposable
 
     public void StopMusic() => CurrentMusic = null;
 
-    /// <summary>Plays a clip as a sound effect (scaled by the sound volume).</summary>
+    /// <summary>
+    /// Plays a clip as a sound effect (scaled by the sound volume). A clip starts at most once a frame: two
+    /// requests in one frame would start together at the same sample and sound as one at twice the level, so
+    /// the louder request stands for both.
+    /// </summary>
     public void PlaySound(AudioClip? clip, float volume = 1f, float pitch = 1f)
     {
         if (clip is null) return;
         PlayedCount++;
         float v = volume * GetVolume(Sound);
         if (v <= 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Clip != clip) continue;
+            if (v > _pending[i].Volume) _pending[i] = new SoundRequest(clip, v, pitch);
+            return;
+        }
         if (_pending.Count < 64) _pending.Add(new SoundRequest(clip, v, pitch));
     }
 

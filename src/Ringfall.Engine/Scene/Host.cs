@@ -39,10 +39,8 @@ public sealed class HostOptions
 /// 9. routines waiting for the end of the frame resume;
 /// 10. destroyed objects are removed and changed settings are written.</para>
 /// </summary>
-public sealed class Host : IDisposable
+public sealed partial class Host : IDisposable
 {
-    // The host of the calling flow: each test (or each window) that makes and steps a host sees its own one.
-    private static readonly AsyncLocal<Host?> AmbientHost = new();
 
     private readonly ConcurrentQueue<Action> _mainQueue = new();
     private bool _disposed;
@@ -52,7 +50,6 @@ public sealed class Host : IDisposable
     {
         options ??= new HostOptions();
         Options = options;
-        AmbientHost.Value = this;
         Log = options.Log ?? new Log();
         Time = new GameTime(options.Clock);
         Input = new InputState();
@@ -75,25 +72,6 @@ public sealed class Host : IDisposable
         MainThreadId = Environment.CurrentManagedThreadId;
         _tickBase = options.Seed is null ? Environment.TickCount64 : options.Seed.Value;
     }
-
-    /// <summary>
-    /// The host on the calling flow: the one last made or stepped there. Host-local state
-    /// (<see cref="HostLocal{T}"/>) and objects made without a host name it; game code reaches its host through
-    /// its components instead.
-    /// </summary>
-    public static Host Current => TryGetCurrent(out Host? host) ? host : throw new InvalidOperationException("No engine host is running.");
-
-    public static bool HasCurrent => TryGetCurrent(out _);
-
-    public static bool TryGetCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Host? host)
-    {
-        host = AmbientHost.Value;
-        if (host is null || host._disposed) host = null;
-        return host is not null;
-    }
-
-    /// <summary>Makes this host the current one on the calling flow (a worker that acts for it, a test).</summary>
-    public void MakeCurrent() => AmbientHost.Value = this;
 
     internal HostLocalSlots Locals { get; } = new();
 
@@ -119,6 +97,9 @@ public sealed class Host : IDisposable
     public int MainThreadId { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>Whether the host has been disposed (its run is over).</summary>
+    public bool IsDisposed => _disposed;
+
     /// <summary>A millisecond tick count; with a seed it comes from the engine's clock so runs repeat.</summary>
     public int TickCount => Options.Seed is null
         ? (int)Environment.TickCount64
@@ -134,7 +115,7 @@ public sealed class Host : IDisposable
     public void Step(float deltaSeconds, Action? draw = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        AmbientHost.Value = this;
+        using HostScope entered = Enter();
 
         FrameProfiler? prof = Profiler.Enabled ? Profiler : null;
         prof?.Begin();

@@ -1,18 +1,31 @@
 namespace Ringfall.Engine;
 
+/// <summary>Where a host-local value may be reached.</summary>
+public enum HostLocalAccess
+{
+    /// <summary>Only on the host's main thread: plain fields, read and written by the frame.</summary>
+    MainThread,
+
+    /// <summary>Also on a worker that entered the host (<see cref="Host.EnterWorker"/>): state with locks of its own.</summary>
+    AnyThread,
+}
+
 /// <summary>
 /// Process-wide state that belongs to one game run: a static field of this type keeps its static surface for
 /// callers, but each host holds its own value, so two hosts in one process (tests running side by side) never
 /// see each other's singletons, switches or event slots, and nothing needs resetting when a new host starts.
-/// The value is made by the factory the first time it is read on a host.
+/// The value is made by the factory the first time it is read on a host, and is reached on the host current on
+/// the calling flow (<see cref="Host.Current"/>), on its main thread unless made <see cref="HostLocalAccess.AnyThread"/>.
 /// </summary>
 public sealed class HostLocal<T>
 {
     private readonly Func<T> _create;
+    private readonly bool _anyThread;
 
-    public HostLocal(Func<T> create)
+    public HostLocal(Func<T> create, HostLocalAccess access = HostLocalAccess.MainThread)
     {
         _create = create;
+        _anyThread = access == HostLocalAccess.AnyThread;
         Index = HostLocalSlots.NextIndex();
     }
 
@@ -21,20 +34,26 @@ public sealed class HostLocal<T>
     /// <summary>The value on the host current on the calling flow.</summary>
     public T Value
     {
-        get => Host.Current.Locals.Get(this);
-        set => Host.Current.Locals.Set(this, value);
+        get => Checked(Host.Current).Locals.Get(this);
+        set => Checked(Host.Current).Locals.Set(this, value);
     }
 
     /// <summary>Whether the current host has made its value yet (false with no host).</summary>
-    public bool HasValue => Host.TryGetCurrent(out Host? host) && host.Locals.Has(this);
+    public bool HasValue => Host.TryGetCurrent(out Host? host) && Checked(host).Locals.Has(this);
 
     /// <summary>The value on the current host if it was made there; the type's default otherwise (no host too).</summary>
-    public T? Peek() => Host.TryGetCurrent(out Host? host) && host.Locals.TryGet(this, out T value) ? value : default;
+    public T? Peek() => Host.TryGetCurrent(out Host? host) && Checked(host).Locals.TryGet(this, out T value) ? value : default;
 
     /// <summary>The value on a given host.</summary>
-    public T Of(Host host) => host.Locals.Get(this);
+    public T Of(Host host) => Checked(host).Locals.Get(this);
 
     internal T Create() => _create();
+
+    private Host Checked(Host host)
+    {
+        if (!_anyThread && !host.IsMainThread) throw Host.OffMainThread(host, Environment.CurrentManagedThreadId);
+        return host;
+    }
 }
 
 /// <summary>The host-local values of one host, indexed by their slot.</summary>

@@ -10,7 +10,7 @@ public static class AdUtilites
     // One generator per run; a seeded run (--seed) repeats its picks, and the game's own random stream is not touched.
     private static readonly HostLocal<Random> Generator = new(static () =>
     {
-        Host host = Ambient.Host;
+        Host host = Host.Current;
         return host.Options.Seed is int seed ? new Random(unchecked((seed * 31) + 0x4AD5)) : new Random();
     });
 

@@ -126,5 +126,5 @@ public sealed class AdsManager : Behaviour
     public static int Resolve(int type, float draw) => type == 2 ? (draw <= 0.5f ? 1 : 0) : type;
 
     // The engine's generator is drawn only for a Random type, so other settings leave the game's stream alone.
-    private static int Resolve(int type) => type == 2 ? Resolve(type, Ambient.Host.Rng.Value) : type;
+    private static int Resolve(int type) => type == 2 ? Resolve(type, Host.Current.Rng.Value) : type;
 }

@@ -45,7 +45,7 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
         get
         {
             if (_current is not null) return _current;
-            Ambient.Log.Error("ad poly cfg is wait to load");
+            Host.CurrentLog.Error("ad poly cfg is wait to load");
             // One load at a time from here: a caller that polls must not send a request per read.
             if (_inFlight == 0) LoadVxPoly(null);
             return null;
@@ -67,7 +67,7 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
         if (_current is not null)
         {
             if (!TimeSpanManager.Instance.CheckTimeOverOrNull(Const.PrefKeys.TimeSpanRecordKey.OwnAdPolyCfgFrequencyTime)) return;
-            Ambient.Log.Info("到达更新时间，更新poly配置");
+            Host.CurrentLog.Info("到达更新时间，更新poly配置");
         }
         string? address = RequestUrl();
         if (address is null)
@@ -114,7 +114,7 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
 
     private void OnReply(WebRequest request)
     {
-        Log log = Ambient.Log;
+        Log log = Host.CurrentLog;
         LastFetchFailed = true;
         if (request.Result != WebRequestResult.Success || !request.IsBodyComplete)
         {
@@ -168,11 +168,11 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
     {
         if (isHadLoad) return;
         isHadLoad = true;
-        Log log = Ambient.Log;
+        Log log = Host.CurrentLog;
         VxPolymer? stored = JsonFileManager.GetObjectListForJsonName<VxPolymer>(ownPolyCfgFileName, false, true);
         if (stored is not null && TryTake(stored, "the stored copy", log)) return;
 
-        TextAsset? asset = Ambient.Host.Resources.Load<TextAsset>(BuiltInResource);
+        TextAsset? asset = Host.Current.Resources.Load<TextAsset>(BuiltInResource);
         if (asset is null) return;
         try
         {
@@ -240,7 +240,7 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
         }
         catch (Exception e)
         {
-            Ambient.Log.Error($"Applying the ad configuration failed: {e.GetType().Name}: {e.Message}");
+            Host.CurrentLog.Error($"Applying the ad configuration failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -48,7 +48,7 @@ public class RecordTimeSpan
     }
 
     /// <summary>Real time left until the end (negative once it has passed), measured between UTC instants.</summary>
-    public TimeSpan TimeUntilOver => EndUtc() - Ambient.UtcNow;
+    public TimeSpan TimeUntilOver => EndUtc() - LocalDateText.UtcNow;
 
     /// <summary>Whether the span is over (no time left).</summary>
     public bool isCanOver => TimeUntilOver <= TimeSpan.Zero;
@@ -57,15 +57,15 @@ public class RecordTimeSpan
 
     private DateTime EndUtc()
     {
-        if (string.IsNullOrEmpty(NextDateTimeStr)) return Ambient.UtcNow;
+        if (string.IsNullOrEmpty(NextDateTimeStr)) return LocalDateText.UtcNow;
         if (LocalDateText.TryParseUtc(NextDateTimeStr, out DateTime end)) return end;
         // A damaged end moment must not stop the game: the span counts as over, reported once.
         if (!_reportedBadText)
         {
             _reportedBadText = true;
-            Ambient.Log.Error($"Refresh interval '{key}' has a damaged end moment; it counts as over.");
+            Host.CurrentLog.Error($"Refresh interval '{key}' has a damaged end moment; it counts as over.");
         }
-        return Ambient.UtcNow;
+        return LocalDateText.UtcNow;
     }
 }
 

@@ -1,3 +1,5 @@
+using Ringfall.Engine;
+
 using Velmora;
 
 namespace Ringfall;
@@ -32,7 +34,7 @@ public sealed class TimeSpanManager : Singleton<TimeSpanManager>
         List<RecordTimeSpan> list = LocData;
         int i = list.FindIndex(r => r.key == key);
         if (i >= 0) list.RemoveAt(i);
-        list.Add(new RecordTimeSpan(key, EndMoment(Ambient.UtcNow, hours, minutes, seconds)));
+        list.Add(new RecordTimeSpan(key, EndMoment(LocalDateText.UtcNow, hours, minutes, seconds)));
         StoreAllTime();
     }
 

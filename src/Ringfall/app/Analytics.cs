@@ -36,13 +36,13 @@ public static class Analytics
     {
         if (Run.Value.sink is null)
         {
-            Ambient.Log.Warn("Analytics: no event store on this platform; events are not recorded.");
+            Host.CurrentLog.Warn("Analytics: no event store on this platform; events are not recorded.");
             return;
         }
         _ = appKey;
         Run.Value.started = true;
         Run.Value.debugLog = debugLog;
-        Ambient.Log.Info($"Analytics started (channel {channel}, own log {(debugLog ? "on" : "off")}).");
+        Host.CurrentLog.Info($"Analytics started (channel {channel}, own log {(debugLog ? "on" : "off")}).");
     }
 
     public static void Event(string eventId) => Send(eventId, null, null);
@@ -67,6 +67,6 @@ public static class Analytics
         Run.Value.sink.Write(ServiceName, eventName, label, values);
         if (!Run.Value.debugLog) return;
         string detail = label ?? (values is null ? "" : string.Join(", ", values.Select(static v => v.Key + "=" + Convert.ToString(v.Value, CultureInfo.InvariantCulture))));
-        Ambient.Log.Info($"[analytics] {eventName} {detail}".TrimEnd());
+        Host.CurrentLog.Info($"[analytics] {eventName} {detail}".TrimEnd());
     }
 }

@@ -15,7 +15,7 @@ public interface IShareSheet
 /// <summary>A share sheet for hosts without one: it writes the share to the log.</summary>
 public sealed class LogShareSheet : IShareSheet
 {
-    public void ShareUrl(string url, string subject) => Ambient.Log.Info($"Share \"{subject}\": {url}");
+    public void ShareUrl(string url, string subject) => Host.CurrentLog.Info($"Share \"{subject}\": {url}");
 }
 
 /// <summary>
@@ -47,7 +47,7 @@ public sealed class ScreenshotSharer : PersistentBehaviour<ScreenshotSharer>
         yield return WaitForEndOfFrame.Instance;
         if (AppInfo.Instance is not AppInfo info)
         {
-            Ambient.Log.Error("Nothing to share: the app identity record is not loaded.");
+            Host.CurrentLog.Error("Nothing to share: the app identity record is not loaded.");
             yield break;
         }
         ShareSheet.ShareUrl(info.PLAYSTORE_SHARE_LINK, info.APP_NAME);

@@ -9,7 +9,7 @@ public sealed class ClipboardShareSheet : IShareSheet
 
     public void ShareUrl(string url, string subject)
     {
-        Host host = Ambient.Host;
+        Host host = Host.Current;
         if (host.App.Clipboard is IClipboard clipboard)
         {
             clipboard.SetText(subject + " " + url);

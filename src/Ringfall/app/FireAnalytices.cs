@@ -64,7 +64,7 @@ public sealed class FireAnalytices : Singleton<FireAnalytices>
     /// <summary>Starts the readiness check; its completion runs on a worker thread.</summary>
     public static void CheckIfReady()
     {
-        Log log = Ambient.Host.Log;
+        Log log = Host.Current.Log;
         RunState state = Run.Value;
         IStandardAnalyticsClient? client = state.client;
         if (client is null)

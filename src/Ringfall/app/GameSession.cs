@@ -9,6 +9,7 @@ namespace Ringfall;
 public sealed class GameSession : IDisposable
 {
     private readonly List<string> _results = new();
+    private HostScope _entered;
 
     private GameSession(Host host, LaunchOptions options)
     {
@@ -28,7 +29,10 @@ public sealed class GameSession : IDisposable
     /// <summary>True once --levels attempts have finished (the run should end).</summary>
     public bool Finished => Options.Levels is int n && _results.Count >= n;
 
-    /// <summary>Makes the host, registers the scenes and starts the start-up scene.</summary>
+    /// <summary>
+    /// Makes the host, enters it on the calling flow for the session's life (the game's start-up runs in it),
+    /// registers the scenes and starts the start-up scene.
+    /// </summary>
     /// <param name="startup">Adds objects of its own to the start-up scene (the developer tools' screens), after the game's.</param>
     public static GameSession Start(LaunchOptions options, Log? log = null, TimeProvider? clock = null, Action<Host>? startup = null)
     {
@@ -46,15 +50,24 @@ public sealed class GameSession : IDisposable
             Clock = clock ?? TimeProvider.System,
             Log = log,
         });
-        DESEncoder.Configure(DesKeyPair.Load(host.Resources));
-        MakerServer.Configure(MakerServer.Resolve(options.Server, Environment.GetEnvironmentVariable(MakerServer.EnvironmentVariable), host.Resources, log), options.Offline);
-        // Offline: false for good. Otherwise reachable until a request to the server fails (see MakerServerReachability);
-        // the ad configuration's address is the check's second address, in case the health page itself hangs.
-        MakerServerReachability.Start(host, Velmora.OwnAd.OwnAdPolyCfg.RequestUrl);
-        GameServicesSetup.Install(host, options);
-        GameSession session = new(host, options) { StartupExtras = startup };
-        GameScenes.Register(host, session);
-        host.Scenes.LoadNow(GameScenes.StartupScene);
+        HostScope entered = host.Enter();
+        GameSession session = new(host, options) { _entered = entered, StartupExtras = startup };
+        try
+        {
+            DESEncoder.Configure(DesKeyPair.Load(host.Resources));
+            MakerServer.Configure(MakerServer.Resolve(options.Server, Environment.GetEnvironmentVariable(MakerServer.EnvironmentVariable), host.Resources, log), options.Offline);
+            // Offline: false for good. Otherwise reachable until a request to the server fails (see MakerServerReachability);
+            // the ad configuration's address is the check's second address, in case the health page itself hangs.
+            MakerServerReachability.Start(host, Velmora.OwnAd.OwnAdPolyCfg.RequestUrl);
+            GameServicesSetup.Install(host, options);
+            GameScenes.Register(host, session);
+            host.Scenes.LoadNow(GameScenes.StartupScene);
+        }
+        catch
+        {
+            entered.Dispose();
+            throw;
+        }
         return session;
     }
 
@@ -85,5 +98,9 @@ public sealed class GameSession : IDisposable
         return 0;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        _entered.Dispose();
+    }
 }

@@ -74,11 +74,11 @@ public static class GooglePlayManager
     {
         if (Run.Value.client is null)
         {
-            Ambient.Log.Warn("No game-services client on this platform: game services stay off.");
+            Host.CurrentLog.Warn("No game-services client on this platform: game services stay off.");
             return;
         }
         Run.Value.active = Run.Value.client;
-        Ambient.Log.Info("Game services activated.");
+        Host.CurrentLog.Info("Game services activated.");
     }
 
     /// <summary>Whether the local player is signed in.</summary>
@@ -91,16 +91,16 @@ public static class GooglePlayManager
         if (Run.Value.active is null)
         {
             // Nothing to sign in to; answer like a refused sign-in, later as a real answer would come.
-            Ambient.Host.Post(() =>
+            Host.Current.Post(() =>
             {
-                Ambient.Log.Info("Authentication failed");
+                Host.CurrentLog.Info("Authentication failed");
                 cb?.Invoke(false, "");
             });
             return;
         }
         Run.Value.active.Authenticate((success, name) =>
         {
-            Ambient.Log.Info(success ? "Authentication success : " + name : "Authentication failed");
+            Host.CurrentLog.Info(success ? "Authentication success : " + name : "Authentication failed");
             cb?.Invoke(success, name);
         });
     }
@@ -110,7 +110,7 @@ public static class GooglePlayManager
     public static void PostScore(long scores, string lbid)
     {
         if (!SignedIn(out IGameServicesClient? client)) return;
-        client.ReportScore(scores, lbid, static ok => Ambient.Log.Info(ok ? "post score : True" : "post score : False"));
+        client.ReportScore(scores, lbid, static ok => Host.CurrentLog.Info(ok ? "post score : True" : "post score : False"));
     }
 
     public static void ShowLeaderboard(string lbid = "")
@@ -124,7 +124,7 @@ public static class GooglePlayManager
         if (!SignedIn(out IGameServicesClient? client)) return;
         client.ReportProgress(acId, 100.0, ok =>
         {
-            if (ok) Ambient.Log.Info("解锁新成就: " + acId);
+            if (ok) Host.CurrentLog.Info("解锁新成就: " + acId);
         });
     }
 
@@ -133,7 +133,7 @@ public static class GooglePlayManager
         if (!SignedIn(out IGameServicesClient? client)) return;
         client.IncrementAchievement(acId, progress, ok =>
         {
-            if (ok) Ambient.Log.Info("成就增加: " + acId + " - " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (ok) Host.CurrentLog.Info("成就增加: " + acId + " - " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
     }
 
@@ -147,7 +147,7 @@ public static class GooglePlayManager
     {
         client = Run.Value.active;
         if (client is { IsAuthenticated: true }) return true;
-        Ambient.Log.Info(NotSignedIn);
+        Host.CurrentLog.Info(NotSignedIn);
         client = null;
         return false;
     }

@@ -43,8 +43,8 @@ public sealed class NativeAlert : Behaviour, IUiWindow
     /// <summary>Opens a new alert; null when there is no engine to show it on.</summary>
     public static NativeAlert? ShowTwoButton(string title, string message, string firstButton, string secondButton)
     {
-        if (!Ambient.HasHost) return null;
-        Host host = Ambient.Host;
+        if (!Host.HasCurrent) return null;
+        Host host = Host.Current;
         GameObject go = ShellTemplates.NativeAlert.Instantiate();
         NativeAlert alert = go.GetComponent<NativeAlert>()!;
         alert.txtTitle.Content = title ?? "";

@@ -59,15 +59,15 @@ public sealed class VibrationController : Behaviour
             if (value == Run.Value.isVibrate) return;
             Run.Value.shakeMute(value);
             Run.Value.isVibrate = value;
-            Ambient.Host.Prefs.SetInt(ISVIBRATE, value ? 1 : 0);
-            Ambient.Host.Prefs.Save();
+            Host.Current.Prefs.SetInt(ISVIBRATE, value ? 1 : 0);
+            Host.Current.Prefs.Save();
         }
     }
 
     /// <summary>Loads the stored switch and announces it.</summary>
     public static void GetShakeState()
     {
-        vibrate = Ambient.Host.Prefs.GetInt(ISVIBRATE, 1) == 1;
+        vibrate = Host.Current.Prefs.GetInt(ISVIBRATE, 1) == 1;
         Run.Value.shakeMute(vibrate);
     }
 

@@ -175,11 +175,11 @@ public sealed class WholeGameCtrl : Behaviour
     {
         _ = uname;
         if (!success && IsMobile()) DialogTips.Instance.ShowTips(SignInFailedTip);
-        Ambient.Log.Info(success ? "login success" : "login fail");
+        Host.CurrentLog.Info(success ? "login success" : "login fail");
         // The request made while counting the login days came before sign-in and was dropped: ask again now.
         if (success && totalLoginDay > PressureReliefAfterDays) GooglePlayManager.UnlockingAchievement(GPGSIds.achievement_pressure_relief);
     }
 
     private static bool IsMobile() =>
-        Ambient.Host.App.Platform is Utilities.AndroidPlatform or Utilities.IPhonePlatform;
+        Host.Current.App.Platform is Utilities.AndroidPlatform or Utilities.IPhonePlatform;
 }

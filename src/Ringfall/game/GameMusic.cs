@@ -15,8 +15,8 @@ public static class GameMusic
     public const int SamplesPerBeat = Rate * 60 / BeatsPerMinute;
     public const int LoopSamples = SamplesPerBeat * 4 * Bars;
 
-    /// <summary>The loudest sample of the mix: the music sits under the sound effects.</summary>
-    public const float Peak = 0.5f;
+    /// <summary>The loudest sample of the mix: the music sits under the sound effects (see <see cref="SoundBank.Peaks"/>).</summary>
+    public const float Peak = 0.18f;
 
     private static readonly Lazy<AudioClip> LoopClip = new(static () => new AudioClip("music-loop", Synthesise(), Rate));
 

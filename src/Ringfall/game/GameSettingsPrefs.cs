@@ -30,7 +30,7 @@ public static class GameSettingsPrefs
         Dictionary<string, object> s = Defaults();
         foreach (string name in s.Keys.ToList())
         {
-            string stored = Ambient.Host.Prefs.GetString(PREFS_PREFIX + name, "");
+            string stored = Host.Current.Prefs.GetString(PREFS_PREFIX + name, "");
             if (string.IsNullOrEmpty(stored)) continue;
             try
             {
@@ -38,7 +38,7 @@ public static class GameSettingsPrefs
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
             {
-                Ambient.Log.Error($"[GameSettings]: Stored value of {name} is unreadable; using the default.");
+                Host.CurrentLog.Error($"[GameSettings]: Stored value of {name} is unreadable; using the default.");
             }
         }
         return s;
@@ -48,7 +48,7 @@ public static class GameSettingsPrefs
     {
         if (!settings.TryGetValue(key, out object? v))
         {
-            Ambient.Log.Error("[GameSettings]: Unknown setting key!");
+            Host.CurrentLog.Error("[GameSettings]: Unknown setting key!");
             return default!;
         }
         // Read every time a sound plays: a value already of the asked type is returned without a converted copy.
@@ -60,12 +60,12 @@ public static class GameSettingsPrefs
     {
         if (!settings.TryGetValue(key, out object? old))
         {
-            Ambient.Log.Error("[GameSettings]: Unknown setting key!");
+            Host.CurrentLog.Error("[GameSettings]: Unknown setting key!");
             return;
         }
         object typed = Convert.ChangeType(value, old.GetType(), CultureInfo.InvariantCulture);
         settings[key] = typed;
-        Ambient.Host.Prefs.SetString(PREFS_PREFIX + key, Convert.ToString(typed, CultureInfo.InvariantCulture) ?? "");
+        Host.Current.Prefs.SetString(PREFS_PREFIX + key, Convert.ToString(typed, CultureInfo.InvariantCulture) ?? "");
     }
 
     /// <summary>Binds the engine's audio volumes to these settings.</summary>

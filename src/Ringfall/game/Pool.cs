@@ -126,7 +126,7 @@ public class Pool
     private GameObject MakeCopy(Prefab template) => PoolStock.Of(Owner).Take(template);
 
     // A pool is plain data: its copies belong to the run of its container, or of the calling flow without one.
-    private Host Owner => objectsContainer?.Host ?? Ambient.Host;
+    private Host Owner => objectsContainer?.Host ?? Host.Current;
 }
 
 /// <summary>

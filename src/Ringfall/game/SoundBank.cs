@@ -2,10 +2,25 @@ using Ringfall.Engine;
 
 namespace Ringfall;
 
-/// <summary>The game's sounds, synthesised once from simple waves so the game ships no audio files.</summary>
+/// <summary>
+/// The game's sounds, synthesised once from simple waves so the game ships no audio files. Each clip is scaled
+/// to its own peak when it is made; the peaks keep the balance of the mix and leave room for every clip and the
+/// music sounding at once, at full volume, without reaching full scale.
+/// </summary>
 public static class SoundBank
 {
     private const int Rate = 44100;
+
+    /// <summary>The loudest sample of each clip, by name.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Peaks = new Dictionary<string, float>
+    {
+        ["smash"] = 0.27f,
+        ["bounce"] = 0.21f,
+        ["hit"] = 0.18f,
+        ["death"] = 0.32f,
+        ["win"] = 0.185f,
+        ["win-alt"] = 0.18f,
+    };
 
     private static readonly Lazy<AudioClip> SmashClip = new(() => Make("smash", 0.14f, MakeSmash));
     private static readonly Lazy<AudioClip> BounceClip = new(() => Make("bounce", 0.16f, MakeBounce));
@@ -13,6 +28,9 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> DeathClip = new(() => Make("death", 0.7f, MakeDeath));
     private static readonly Lazy<AudioClip> WinClip = new(() => Make("win", 1.1f, (s, t) => MakeArpeggio(s, t, [523.25f, 659.25f, 783.99f, 1046.5f])));
     private static readonly Lazy<AudioClip> WinAltClip = new(() => Make("win-alt", 1.1f, (s, t) => MakeArpeggio(s, t, [587.33f, 739.99f, 880f, 1174.66f])));
+
+    /// <summary>Every clip of the bank.</summary>
+    public static IReadOnlyList<AudioClip> All => [Smash, Bounce, Hit, Death, Win, WinAlt];
 
     public static AudioClip Smash => SmashClip.Value;
     public static AudioClip Bounce => BounceClip.Value;
@@ -33,6 +51,11 @@ public static class SoundBank
             samples[i] *= g;
             samples[^(i + 1)] *= g;
         }
+        // The waves are summed freely above (the death clip's tone and crack overshoot 1): scale to the peak.
+        float peak = 0;
+        foreach (float v in samples) peak = MathF.Max(peak, MathF.Abs(v));
+        float gain = peak > 0 ? Peaks[name] / peak : 0;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
         return new AudioClip(name, samples, Rate);
     }
 

@@ -69,11 +69,11 @@ public abstract class DownloadItem
     public abstract void Destroy();
 
     /// <summary>The error line every variant logs when a transfer fails.</summary>
-    protected static void LogDownloadError(string error) => Ambient.Log.Error("Download Error:" + error);
+    protected static void LogDownloadError(string error) => Host.CurrentLog.Error("Download Error:" + error);
 
     private bool PrepareTarget()
     {
-        string? problem = _targetProblem ?? StoredFiles.DownloadTargetProblem(m_savePath, m_fileNameWithoutExt + m_fileExt, Ambient.HasHost ? Ambient.Host.App.PersistentDataPath : null);
+        string? problem = _targetProblem ?? StoredFiles.DownloadTargetProblem(m_savePath, m_fileNameWithoutExt + m_fileExt, Host.HasCurrent ? Host.Current.App.PersistentDataPath : null);
         if (problem is not null)
         {
             LogDownloadError($"nothing is written for {m_srcUrl}: {problem}");

@@ -35,7 +35,7 @@ public sealed class UICoroutine : Behaviour
         {
             if (mInstance is { Alive: true }) return mInstance;
             mInstance = null;
-            if (!Ambient.HasHost)
+            if (!Host.HasCurrent)
             {
                 Console.Error.WriteLine("[ERROR] Init UICoroutine faild. GameObjet can not be null.");
                 return null;
@@ -47,7 +47,7 @@ public sealed class UICoroutine : Behaviour
             }
             catch (InvalidOperationException)
             {
-                Ambient.Log.Error("Init UICoroutine faild. GameObjet can not be null.");
+                Host.CurrentLog.Error("Init UICoroutine faild. GameObjet can not be null.");
                 return null;
             }
             go.AddComponent<UICoroutine>();

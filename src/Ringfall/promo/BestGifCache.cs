@@ -1,4 +1,5 @@
 using Ringfall;
+using Ringfall.Engine;
 
 namespace Velmora;
 
@@ -53,6 +54,6 @@ public sealed class BestGifCache : Singleton<BestGifCache>
     /// <summary>Logs the frame count of every cached GIF, one line each.</summary>
     public void LogAllFrameCount()
     {
-        foreach (string url in allUrl) Ambient.Log.Info($"{url} frame count : {gifCache[url].FrameCount}");
+        foreach (string url in allUrl) Host.CurrentLog.Info($"{url} frame count : {gifCache[url].FrameCount}");
     }
 }

@@ -43,7 +43,7 @@ public static class OwnAdLocaData
     }
 
     /// <summary>The bytes of the GIF file of url; none (logged) when it is missing or empty.</summary>
-    public static byte[]? GetGifLocByteFromBestGif(string url) => GetGifLocByteFromBestGif(Ambient.Host.App.PersistentDataPath, url);
+    public static byte[]? GetGifLocByteFromBestGif(string url) => GetGifLocByteFromBestGif(Host.Current.App.PersistentDataPath, url);
 
     /// <summary>The bytes of the GIF file of url in <paramref name="folder"/>; none (logged) when missing or empty.</summary>
     public static byte[]? GetGifLocByteFromBestGif(string folder, string url)
@@ -59,13 +59,13 @@ public static class OwnAdLocaData
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Ambient.Log.Error($"Could not read {name}: {e.Message}");
+                Host.CurrentLog.Error($"Could not read {name}: {e.Message}");
                 bytes = null;
             }
         }
         if (bytes is null || bytes.Length == 0)
         {
-            Ambient.Log.Info(url + " gif loc is none !!");
+            Host.CurrentLog.Info(url + " gif loc is none !!");
             return null;
         }
         return bytes;
@@ -87,12 +87,12 @@ public static class OwnAdLocaData
         string? name = GifFileName(url);
         if (name is null)
         {
-            Ambient.Log.Error($"No GIF file is written for '{url}': its last segment is no plain file name.");
+            Host.CurrentLog.Error($"No GIF file is written for '{url}': its last segment is no plain file name.");
             return;
         }
         (string stem, string ext) = Split(name);
-        FileManager.FileSaveByte(Ambient.Host.App.PersistentDataPath, stem, bytArr, ext);
-        Ambient.Log.Info(stem + " save success !!! ");
+        FileManager.FileSaveByte(Host.Current.App.PersistentDataPath, stem, bytArr, ext);
+        Host.CurrentLog.Info(stem + " save success !!! ");
     }
 
     /// <summary>The size in bytes of the GIF file of url in folder; -1 when there is none.</summary>
@@ -122,7 +122,7 @@ public static class OwnAdLocaData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Ambient.Log.Error($"Could not delete {name}: {e.Message}");
+            Host.CurrentLog.Error($"Could not delete {name}: {e.Message}");
         }
     }
 

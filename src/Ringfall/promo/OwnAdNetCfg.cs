@@ -29,7 +29,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
 
     private static readonly HostLocal<RunState> Run = new(static () => new());
 
-    private readonly Host _host = Ambient.Host;
+    private readonly Host _host = Host.Current;
 
     /// <summary>The current promotion list in server order; none until a list has been loaded.</summary>
     public List<OwnAdCfg>? ownAdCfg;

@@ -60,7 +60,7 @@ public sealed class RankingData : Singleton<RankingData>
     public static string? url => MakerServer.Url(LeaderboardPath);
 
     /// <summary>The leaderboard of the current run, for the current run's profile.</summary>
-    public RankingData() : this(UserData.Instance, TimeSpanManager.Instance, Ambient.Host.App, Ambient.Host.Rng, Ambient.Log)
+    public RankingData() : this(UserData.Instance, TimeSpanManager.Instance, Host.Current.App, Host.Current.Rng, Host.CurrentLog)
     {
     }
 

@@ -49,7 +49,7 @@ public sealed class UserData : Singleton<UserData>
     }
 
     /// <summary>The profile of the current run's stored settings.</summary>
-    public UserData() : this(Ambient.Host.Prefs, Ambient.Log, Ambient.Host.Time.Clock)
+    public UserData() : this(Host.Current.Prefs, Host.CurrentLog, Host.Current.Time.Clock)
     {
     }
 

@@ -55,7 +55,7 @@ public sealed class ModelShopPanel : Behaviour, IUiWindow
     private bool _built;
 
     /// <summary>Whether the panel is on screen.</summary>
-    public static bool IsOpen => Ambient.HasHost && Ambient.Host.Ui.Windows.IsOpen<ModelShopPanel>();
+    public static bool IsOpen => Host.HasCurrent && Host.Current.Ui.Windows.IsOpen<ModelShopPanel>();
 
     /// <summary>
     /// Builds the shop panel and the random-draw screen it opens on the canvas, both closed. Returns the panel's

@@ -111,7 +111,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
         if (cfg is null)
         {
             // A model the catalogue no longer lists cannot be shown or picked again in the shops.
-            Ambient.Log.Warn($"Model {id} is not in the catalogue; using the first free model.");
+            Host.CurrentLog.Warn($"Model {id} is not in the catalogue; using the first free model.");
             keep = false;
         }
         else
@@ -129,7 +129,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
     {
         ModelCfg? free = ModelCfg.Find(static c => c.IsFree);
         if (free is not null) return free.PlayerId;
-        Ambient.Log.Error("The model catalogue has no free model; using the plain ball.");
+        Host.CurrentLog.Error("The model catalogue has no free model; using the plain ball.");
         return PlayerName.Defult;
     }
 
@@ -158,7 +158,7 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
 
     private static List<ModelCfg> LoadCatalogue()
     {
-        TextAsset? text = Ambient.Host.Resources.Load<TextAsset>(CatalogueResource);
+        TextAsset? text = Host.Current.Resources.Load<TextAsset>(CatalogueResource);
         List<ModelCfg>? list = null;
         if (text is not null)
         {
@@ -168,13 +168,13 @@ public sealed class PlayerCfg : Singleton<PlayerCfg>
             }
             catch (System.Text.Json.JsonException e)
             {
-                Ambient.Log.Error($"Model catalogue '{CatalogueResource}' is not valid JSON ({e.Message}).");
+                Host.CurrentLog.Error($"Model catalogue '{CatalogueResource}' is not valid JSON ({e.Message}).");
             }
         }
         list?.RemoveAll(static c => c is null);
         if (list is { Count: > 0 }) return list;
         // Without a catalogue the game still has its plain ball, free, so a run can start.
-        Ambient.Log.Error($"Model catalogue '{CatalogueResource}' is missing or empty; only the plain ball is offered.");
+        Host.CurrentLog.Error($"Model catalogue '{CatalogueResource}' is missing or empty; only the plain ball is offered.");
         return [new ModelCfg { PlayerId = PlayerName.Defult, IsFree = true, Des = "Classic Ball" }];
     }
 

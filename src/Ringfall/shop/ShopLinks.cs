@@ -87,7 +87,7 @@ public static class ShopLinks
     }
 
     /// <summary>Revives ever made (the game flow counts them after every revive).</summary>
-    public static int RebornTimes => Ambient.Host.Prefs.GetInt(GameController.RebornTimesRecord, 0);
+    public static int RebornTimes => Host.Current.Prefs.GetInt(GameController.RebornTimesRecord, 0);
 
     public static void Reset() => Links.Value = new LinkState();
 
@@ -101,10 +101,10 @@ public static class ShopLinks
     private static int ControllerLoginDays() => WholeGameCtrl.totalLoginDay != 0 || WholeGameCtrl.Instance is not null ? WholeGameCtrl.totalLoginDay : StoredLoginDays();
 
     private static int FlowBestScore() =>
-        GameController.instance is not null ? GameController.BestScore : Ambient.Host.Prefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
+        GameController.instance is not null ? GameController.BestScore : Host.Current.Prefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
 
     private static int FlowLevelIndex() =>
-        GameController.instance is not null ? GameController.CurrentLevelIndex : Ambient.Host.Prefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
+        GameController.instance is not null ? GameController.CurrentLevelIndex : Host.Current.Prefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
 
     /// <summary>
     /// The login days as the application controller counts them from the stored first-launch moment: whole days
@@ -117,10 +117,10 @@ public static class ShopLinks
         if (string.IsNullOrEmpty(text)) return 1;
         if (!LocalDateText.TryParseUtc(text, out DateTime first))
         {
-            Ambient.Log.Error($"Stored first launch '{text}' is not a packed date; counting the first day.");
+            Host.CurrentLog.Error($"Stored first launch '{text}' is not a packed date; counting the first day.");
             return 1;
         }
-        return WholeGameCtrl.LoginDaysBetween(first, Ambient.Host.Time.UtcNow);
+        return WholeGameCtrl.LoginDaysBetween(first, Host.Current.Time.UtcNow);
     }
 
     /// <summary>Fills the {0} and {1} of a description; a broken format text is shown as written.</summary>

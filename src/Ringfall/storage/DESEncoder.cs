@@ -48,7 +48,7 @@ public static class DESEncoder
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or CryptographicException)
         {
             // Never the text or the key: only what went wrong.
-            Ambient.Log.Error($"DES encipher failed: {e.GetType().Name}: {e.Message}");
+            Host.CurrentLog.Error($"DES encipher failed: {e.GetType().Name}: {e.Message}");
             return EncryptFailed;
         }
     }
@@ -77,8 +77,8 @@ public static class DESEncoder
 
     private static DesKeyPair? CurrentPair()
     {
-        if (Ambient.HasHost) return Configured.Value;
-        Ambient.Log.Error("DES: no engine host runs and no key pair was given; pass the pair to the encoder.");
+        if (Host.HasCurrent) return Configured.Value;
+        Host.CurrentLog.Error("DES: no engine host runs and no key pair was given; pass the pair to the encoder.");
         return null;
     }
 
@@ -86,11 +86,11 @@ public static class DESEncoder
     {
         try
         {
-            return DesKeyPair.Load(Ambient.Host.Resources);
+            return DesKeyPair.Load(Host.Current.Resources);
         }
         catch (InvalidDataException e)
         {
-            Ambient.Log.Error(e.Message + ": enciphered values cannot be read or written.");
+            Host.CurrentLog.Error(e.Message + ": enciphered values cannot be read or written.");
             return null;
         }
     }

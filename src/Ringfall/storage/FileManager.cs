@@ -19,7 +19,7 @@ public class FileManager
 
     /// <summary>The path of a file shipped read-only with the game: S/fileName.extension.</summary>
     public static string GetStreamFilePath(string fileName, string extension) =>
-        GetStreamFilePath(Ambient.Host.App.StreamingAssetsPath, fileName, extension);
+        GetStreamFilePath(Host.Current.App.StreamingAssetsPath, fileName, extension);
 
     /// <summary>The path of a file shipped read-only in <paramref name="shippedFolder"/>.</summary>
     public static string GetStreamFilePath(string shippedFolder, string fileName, string extension) =>
@@ -36,7 +36,7 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Ambient.Log.Error($"Could not write file {file}: {e.Message}");
+            Host.CurrentLog.Error($"Could not write file {file}: {e.Message}");
         }
     }
 
@@ -49,14 +49,14 @@ public class FileManager
         {
             if (TooLarge(file, out long length))
             {
-                Ambient.Log.Error($"Could not open file {file}: it holds {length} bytes, more than the {MaxFileBytes} a stored file may take; it is left as it is.");
+                Host.CurrentLog.Error($"Could not open file {file}: it holds {length} bytes, more than the {MaxFileBytes} a stored file may take; it is left as it is.");
                 return null;
             }
             return File.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Ambient.Log.Error($"Could not open file {file}: {e.Message}");
+            Host.CurrentLog.Error($"Could not open file {file}: {e.Message}");
             return null;
         }
     }
@@ -72,13 +72,13 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Ambient.Log.Error($"Could not delete file {file}: {e.Message}");
+            Host.CurrentLog.Error($"Could not delete file {file}: {e.Message}");
         }
     }
 
     /// <summary>Writes all of bytArr to the byte file D/name+extension, replacing it.</summary>
     public static void FileSaveByte(string name, byte[] bytArr, string extension = ".bytes") =>
-        FileSaveByte(Ambient.Host.App.PersistentDataPath, name, bytArr, extension);
+        FileSaveByte(Host.Current.App.PersistentDataPath, name, bytArr, extension);
 
     /// <summary>Writes all of bytArr to the byte file folder/name+extension, replacing it.</summary>
     public static void FileSaveByte(string folder, string name, byte[] bytArr, string extension = ".bytes")
@@ -87,7 +87,7 @@ public class FileManager
         if (file is null) return;
         if (bytArr is null)
         {
-            Ambient.Log.Error($"No bytes given for file {file}; nothing written.");
+            Host.CurrentLog.Error($"No bytes given for file {file}; nothing written.");
             return;
         }
         int watch = Utilities.RecordTimeSpanStart();
@@ -97,7 +97,7 @@ public class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Ambient.Log.Error($"Could not write file {file}: {e.Message}");
+            Host.CurrentLog.Error($"Could not write file {file}: {e.Message}");
         }
         finally
         {
@@ -107,7 +107,7 @@ public class FileManager
 
     /// <summary>The bytes of D/name+extension; null when there is no such file or it is too large to be one of ours. Read errors reach the caller.</summary>
     public static byte[]? FileGetByte(string name, string extension = ".bytes") =>
-        FileGetByte(Ambient.Host.App.PersistentDataPath, name, extension);
+        FileGetByte(Host.Current.App.PersistentDataPath, name, extension);
 
     /// <summary>The bytes of folder/name+extension; null when there is no such file or it is too large to be one of ours. Read errors reach the caller.</summary>
     public static byte[]? FileGetByte(string folder, string name, string extension = ".bytes")
@@ -120,7 +120,7 @@ public class FileManager
             using FileStream fs = new(file, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (fs.Length > MaxFileBytes)
             {
-                Ambient.Log.Error($"Byte file {file} holds {fs.Length} bytes, more than the {MaxFileBytes} a stored file may take; it is left as it is.");
+                Host.CurrentLog.Error($"Byte file {file} holds {fs.Length} bytes, more than the {MaxFileBytes} a stored file may take; it is left as it is.");
                 return null;
             }
             byte[] bytes = new byte[fs.Length];
@@ -146,7 +146,7 @@ public class FileManager
     {
         if (!IsPlainFileName(name))
         {
-            Ambient.Log.Error($"Refused file name '{name}': only a plain file name inside the data folder is allowed.");
+            Host.CurrentLog.Error($"Refused file name '{name}': only a plain file name inside the data folder is allowed.");
             return null;
         }
         return folder + separator + name;

@@ -19,14 +19,14 @@ public static class JsonFileManager
     private const string PackPrefix = "{\"data\":";
 
     /// <summary>D/jsonName.json, the path documents are read from.</summary>
-    public static string GetJsonPath(string jsonName) => GetJsonPath(Ambient.Host.App.PersistentDataPath, jsonName);
+    public static string GetJsonPath(string jsonName) => GetJsonPath(Host.Current.App.PersistentDataPath, jsonName);
 
     /// <summary>folder/jsonName.json.</summary>
     public static string GetJsonPath(string folder, string jsonName) => folder + "/" + jsonName + ".json";
 
     /// <summary>Writes content (enciphered when asked) as the document fileName, replacing it.</summary>
     public static void SaveJson(string fileName, string content, bool isEncry = false) =>
-        SaveJson(Ambient.Host.App.PersistentDataPath, fileName, content, isEncry);
+        SaveJson(Host.Current.App.PersistentDataPath, fileName, content, isEncry);
 
     /// <summary>Writes content (enciphered when asked) as the document folder/fileName.json, replacing it.</summary>
     public static void SaveJson(string folder, string fileName, string content, bool isEncry = false)
@@ -45,7 +45,7 @@ public static class JsonFileManager
     /// file is missing, cannot be read or deciphered, or is not JSON for <typeparamref name="T"/>.
     /// </summary>
     public static T? GetObjectListForJsonName<T>(string jsonName, bool isEncry = false, bool isRemoveSymbol = false) =>
-        GetObjectListForJsonName<T>(Ambient.Host.App.PersistentDataPath, jsonName, isEncry, isRemoveSymbol);
+        GetObjectListForJsonName<T>(Host.Current.App.PersistentDataPath, jsonName, isEncry, isRemoveSymbol);
 
     /// <summary>Reads the document folder/jsonName.json as <typeparamref name="T"/>, as the form above does.</summary>
     public static T? GetObjectListForJsonName<T>(string folder, string jsonName, bool isEncry = false, bool isRemoveSymbol = false)
@@ -53,12 +53,12 @@ public static class JsonFileManager
         string path = GetJsonPath(folder, jsonName);
         if (!FileManager.IsPlainFileName(jsonName + ".json"))
         {
-            Ambient.Log.Error($"Refused document name '{jsonName}': only a plain file name inside the data folder is allowed.");
+            Host.CurrentLog.Error($"Refused document name '{jsonName}': only a plain file name inside the data folder is allowed.");
             return default;
         }
         if (!File.Exists(path))
         {
-            Ambient.Log.Error(path + " - 读取的文件不存在！");
+            Host.CurrentLog.Error(path + " - 读取的文件不存在！");
             return default;
         }
         string text;
@@ -66,14 +66,14 @@ public static class JsonFileManager
         {
             if (FileManager.TooLarge(path, out long length))
             {
-                Ambient.Log.Error($"Document {path} holds {length} bytes, more than the {FileManager.MaxFileBytes} a stored file may take; it is left as it is.");
+                Host.CurrentLog.Error($"Document {path} holds {length} bytes, more than the {FileManager.MaxFileBytes} a stored file may take; it is left as it is.");
                 return default;
             }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Ambient.Log.Error($"Could not read document {path}: {e.Message}");
+            Host.CurrentLog.Error($"Could not read document {path}: {e.Message}");
             return default;
         }
         if (isEncry)
@@ -81,7 +81,7 @@ public static class JsonFileManager
             text = DESEncoder.Decrypt(text.TrimEnd('\r', '\n'));
             if (text == DESEncoder.DecryptFailed)
             {
-                Ambient.Log.Error($"Document {path} could not be deciphered; it is left as it is.");
+                Host.CurrentLog.Error($"Document {path} could not be deciphered; it is left as it is.");
                 return default;
             }
         }
@@ -92,7 +92,7 @@ public static class JsonFileManager
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             string why = isEncry ? "" : $" ({e.Message})";
-            Ambient.Log.Error($"Document {path} is not valid {typeof(T).Name} JSON{why}; it is left as it is.");
+            Host.CurrentLog.Error($"Document {path} is not valid {typeof(T).Name} JSON{why}; it is left as it is.");
             return default;
         }
     }

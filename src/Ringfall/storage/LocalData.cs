@@ -32,7 +32,7 @@ public static class LocalData
     }
 
     /// <summary>Stores a value as JSON (enciphered when asked), replacing any earlier value.</summary>
-    public static void SaveData<T>(string key, T data, bool isEncry = false) => SaveData(Ambient.Host.Prefs, key, data, isEncry);
+    public static void SaveData<T>(string key, T data, bool isEncry = false) => SaveData(Host.Current.Prefs, key, data, isEncry);
 
     /// <summary>Stores a value as JSON (enciphered when asked) in <paramref name="prefs"/>, replacing any earlier value.</summary>
     public static void SaveData<T>(Prefs prefs, string key, T data, bool isEncry = false)
@@ -54,7 +54,7 @@ public static class LocalData
     /// still reads, anything else the default, with one error line.
     /// </summary>
     public static T? GetData<T>(string key, bool isEncry = false, object? defaultValue = null) =>
-        GetData<T>(Ambient.Host.Prefs, key, isEncry, defaultValue);
+        GetData<T>(Host.Current.Prefs, key, isEncry, defaultValue);
 
     /// <summary>Reads a value from <paramref name="prefs"/>, as the form above does.</summary>
     public static T? GetData<T>(Prefs prefs, string key, bool isEncry = false, object? defaultValue = null)
@@ -69,7 +69,7 @@ public static class LocalData
             if (text == DESEncoder.DecryptFailed)
             {
                 string kept = KeepAside(prefs, fullKey, stored);
-                Ambient.Log.Error($"Stored value '{fullKey}' could not be deciphered; using the default. The stored text is kept as '{kept}'.");
+                Host.CurrentLog.Error($"Stored value '{fullKey}' could not be deciphered; using the default. The stored text is kept as '{kept}'.");
                 return DefaultOf<T>(defaultValue);
             }
             // An absent record saved enciphered is the cipher of the empty text: read it as absent.
@@ -86,17 +86,17 @@ public static class LocalData
             string why = isEncry ? "" : $" ({e.Message})";
             if (StoredRecordRescue.TryReadWhatReads(text, out T? partial))
             {
-                Ambient.Log.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; kept what could be read. The stored text is kept as '{kept}'.");
+                Host.CurrentLog.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; kept what could be read. The stored text is kept as '{kept}'.");
                 return partial;
             }
-            Ambient.Log.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default. The stored text is kept as '{kept}'.");
+            Host.CurrentLog.Error($"Stored value '{fullKey}' is not valid {typeof(T).Name} JSON{why}; using the default. The stored text is kept as '{kept}'.");
             return DefaultOf<T>(defaultValue);
         }
     }
 
     // The aside copy's time stamp comes from the run's clock (tests fake it), or the system's with no run.
     private static string KeepAside(Prefs prefs, string fullKey, string stored) =>
-        StoredRecordRescue.KeepAside(prefs, Ambient.HasHost ? Ambient.Host.Time.Clock : TimeProvider.System, fullKey, stored);
+        StoredRecordRescue.KeepAside(prefs, Host.HasCurrent ? Host.Current.Time.Clock : TimeProvider.System, fullKey, stored);
 
     private static T? DefaultOf<T>(object? defaultValue)
     {
@@ -105,7 +105,7 @@ public static class LocalData
         Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         if (!target.IsValueType)
         {
-            Ambient.Log.Error($"Default of type {defaultValue.GetType().Name} does not fit stored type {typeof(T).Name}.");
+            Host.CurrentLog.Error($"Default of type {defaultValue.GetType().Name} does not fit stored type {typeof(T).Name}.");
             return default;
         }
         try
@@ -117,7 +117,7 @@ public static class LocalData
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            Ambient.Log.Error($"Default {defaultValue} cannot be read as {typeof(T).Name}: {e.Message}");
+            Host.CurrentLog.Error($"Default {defaultValue} cannot be read as {typeof(T).Name}: {e.Message}");
             return default;
         }
     }

@@ -22,6 +22,6 @@ public static class Extensions_Engine
     public static void MoreDebugInfo(this object? caller)
     {
         string? text = caller?.ToString();
-        if (!string.IsNullOrEmpty(text)) Ambient.Log.Info(text.GetRichStr(StrOperatType.Green));
+        if (!string.IsNullOrEmpty(text)) Host.CurrentLog.Info(text.GetRichStr(StrOperatType.Green));
     }
 }

@@ -72,7 +72,7 @@ public static class Extensions_String
         {
             return new Vector3(x, y, z);
         }
-        Ambient.Log.Error($"StringToVector3: '{strV3}' is not a vector like (1, 2, 3).");
+        Host.CurrentLog.Error($"StringToVector3: '{strV3}' is not a vector like (1, 2, 3).");
         return Vector3.Zero;
     }
 

@@ -21,7 +21,10 @@ public static class LocalDateText
     private const long TicksCeiling = 0x4000_0000_0000_0000;
 
     /// <summary>The time zone local dates are read and written in: the engine clock's.</summary>
-    public static TimeZoneInfo LocalZone => Ambient.HasHost ? Ambient.Host.Time.Clock.LocalTimeZone : TimeZoneInfo.Local;
+    public static TimeZoneInfo LocalZone => Host.TryGetCurrent(out Host? host) ? host.Time.Clock.LocalTimeZone : TimeZoneInfo.Local;
+
+    /// <summary>The UTC instant of the current host's clock (tests fake it), or of the system with no host.</summary>
+    public static DateTime UtcNow => Host.TryGetCurrent(out Host? host) ? host.Time.UtcNow : TimeProvider.System.GetUtcNow().UtcDateTime;
 
     /// <summary>Packs a moment. A UTC moment is taken as is; any other kind is a local time of <see cref="LocalZone"/>.</summary>
     public static long Encode(DateTime moment)

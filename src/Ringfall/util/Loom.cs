@@ -37,7 +37,8 @@ public sealed class Loom : Behaviour
         public readonly object slotFreed = new();
     }
 
-    private static readonly HostLocal<RunState> Run = new(static () => new());
+    // Workers admit themselves and queue follow-ups: every field here is read under a lock or an interlocked op.
+    private static readonly HostLocal<RunState> Run = new(static () => new(), HostLocalAccess.AnyThread);
 
     private readonly List<Action> _actions = new();
     private readonly List<DelayedQueueItem> _delayed = new();
@@ -70,8 +71,8 @@ public sealed class Loom : Behaviour
     /// <summary>Makes the dispatcher object (kept across scene loads) once per run, on the main thread.</summary>
     public static void Initialize()
     {
-        if (!Ambient.HasHost) return;
-        Host host = Ambient.Host;
+        if (!Host.HasCurrent) return;
+        Host host = Host.Current;
         RunState run = Run.Value;
         if (run.initialized || !host.IsMainThread) return;
         run.initialized = true;
@@ -88,7 +89,7 @@ public sealed class Loom : Behaviour
     {
         ArgumentNullException.ThrowIfNull(action);
         Initialize();
-        Host host = Ambient.Host;
+        Host host = Host.Current;
         RunState run = Run.Value;
         if (host.IsMainThread)
         {
@@ -113,8 +114,8 @@ public sealed class Loom : Behaviour
     public static void QueueOnMainThread(Action action, float time)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (!Ambient.HasHost) return;
-        Host host = Ambient.Host;
+        if (!Host.HasCurrent) return;
+        Host host = Host.Current;
         RunState run = Run.Value;
         if (!run.initialized && !host.IsMainThread)
         {
@@ -205,11 +206,13 @@ public sealed class Loom : Behaviour
     }
 
     private static void Start(Host host, RunState run, Action action) =>
-        // The caller's context flows to the worker, so its follow-ups find this run's host.
         ThreadPool.QueueUserWorkItem(static s => RunAction(s), (host, run, action), preferLocal: false);
 
     private static void RunAction((Host Host, RunState Run, Action Action) state)
     {
+        // The worker acts for the host that started it: its follow-ups find this run's queue, and anything
+        // that belongs to the main thread says so instead of being read from here.
+        using HostScope acting = state.Host.EnterWorker();
         try
         {
             state.Action();

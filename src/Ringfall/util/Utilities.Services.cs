@@ -45,7 +45,7 @@ public static partial class Utilities
     }
 
     /// <summary>Writes a moment as its packed date text under key (no user-id prefix) and saves at once.</summary>
-    public static void StoreTime(string key, DateTime time) => StoreTime(Ambient.Host.Prefs, key, time);
+    public static void StoreTime(string key, DateTime time) => StoreTime(Host.Current.Prefs, key, time);
 
     /// <summary>Writes a moment as its packed date text under key in <paramref name="prefs"/> and saves at once.</summary>
     public static void StoreTime(Prefs prefs, string key, DateTime time)
@@ -55,7 +55,7 @@ public static partial class Utilities
     }
 
     /// <summary>The moment stored under key; defaultTime when nothing is stored or the text is damaged (logged).</summary>
-    public static DateTime GetTime(string key, DateTime defaultTime) => GetTime(Ambient.Host.Prefs, key, defaultTime);
+    public static DateTime GetTime(string key, DateTime defaultTime) => GetTime(Host.Current.Prefs, key, defaultTime);
 
     /// <summary>The moment stored under key in <paramref name="prefs"/>, as the form above reads it.</summary>
     public static DateTime GetTime(Prefs prefs, string key, DateTime defaultTime)
@@ -63,14 +63,14 @@ public static partial class Utilities
         string text = prefs.GetString(key, "");
         if (string.IsNullOrEmpty(text)) return defaultTime;
         if (LocalDateText.TryParse(text, out DateTime time)) return time;
-        Ambient.Log.Error($"Stored time '{key}' is not a packed date; using the default.");
+        Host.CurrentLog.Error($"Stored time '{key}' is not a packed date; using the default.");
         return defaultTime;
     }
 
     /// <summary>A routine that resumes once per frame until <paramref name="time"/> real seconds have passed since its first step.</summary>
     public static IEnumerator CRWaitForRealSeconds(float time)
     {
-        GameTime clock = Ambient.Host.Time;
+        GameTime clock = Host.Current.Time;
         double end = clock.RealtimeSinceStartup + time;
         while (clock.RealtimeSinceStartup < end) yield return null;
     }
@@ -80,17 +80,17 @@ public static partial class Utilities
     {
         if (!SceneNumbers.TryGetValue(sceneName ?? "", out int index) && !int.TryParse(sceneName, NumberStyles.None, CultureInfo.InvariantCulture, out index))
         {
-            Ambient.Log.Error($"GoToScene: there is no scene named '{sceneName}'.");
+            Host.CurrentLog.Error($"GoToScene: there is no scene named '{sceneName}'.");
             return;
         }
-        Ambient.Host.Scenes.Load(index);
+        Host.Current.Scenes.Load(index);
     }
 
     /// <summary>Opens the game's store page on a phone; a desktop build has no store to rate in.</summary>
     public static void RateApp()
     {
         if (Identity() is not AppInfo info) return;
-        string? link = Ambient.Host.App.Platform switch
+        string? link = Host.Current.App.Platform switch
         {
             AndroidPlatform => info.PLAYSTORE_LINK,
             IPhonePlatform => info.APPSTORE_LINK,
@@ -103,7 +103,7 @@ public static partial class Utilities
     public static void ShowMoreGames()
     {
         if (Identity() is not AppInfo info) return;
-        string? link = Ambient.Host.App.Platform switch
+        string? link = Host.Current.App.Platform switch
         {
             AndroidPlatform => info.PLAYSTORE_HOMEPAGE,
             IPhonePlatform => info.APPSTORE_HOMEPAGE,
@@ -126,7 +126,7 @@ public static partial class Utilities
     public static void ContactUs()
     {
         if (Identity() is not AppInfo info) return;
-        string subject = EscapeURL(info.APP_NAME + " [" + Ambient.Host.App.Version + "] Support");
+        string subject = EscapeURL(info.APP_NAME + " [" + Host.Current.App.Version + "] Support");
         string body = EscapeURL("");
         OpenLink("mailto:" + info.SUPPORT_EMAIL + "?subject=" + subject + "&body=" + body);
     }
@@ -143,14 +143,14 @@ public static partial class Utilities
         try
         {
             Func<string, bool> probe = InstalledAppProbe
-                ?? throw new PlatformNotSupportedException($"no Android package manager on {Ambient.Host.App.Platform}");
+                ?? throw new PlatformNotSupportedException($"no Android package manager on {Host.Current.App.Platform}");
             bool installed = probe(packageAndroidName);
             answers[packageAndroidName] = installed;
             return installed;
         }
         catch (Exception e)
         {
-            Ambient.Log.Error("Find Install App error " + e.GetType().Name + ": " + e.Message);
+            Host.CurrentLog.Error("Find Install App error " + e.GetType().Name + ": " + e.Message);
             return false;
         }
     }
@@ -174,7 +174,7 @@ public static partial class Utilities
         _ = tag;
         if (!Stopwatches.Value.Remove(SwHash, out Stopwatch? sw))
         {
-            Ambient.Log.Error("Stopwatch hash is not in dic ");
+            Host.CurrentLog.Error("Stopwatch hash is not in dic ");
             return;
         }
         sw.Stop();
@@ -186,7 +186,7 @@ public static partial class Utilities
     private static AppInfo? Identity()
     {
         AppInfo? info = AppInfo.Instance;
-        if (info is null) Ambient.Log.Error("The app identity record is not loaded; the link cannot be opened.");
+        if (info is null) Host.CurrentLog.Error("The app identity record is not loaded; the link cannot be opened.");
         return info;
     }
 
@@ -194,9 +194,9 @@ public static partial class Utilities
     {
         if (string.IsNullOrEmpty(url))
         {
-            Ambient.Log.Error("The link to open is empty.");
+            Host.CurrentLog.Error("The link to open is empty.");
             return;
         }
-        Ambient.Host.App.OpenUrl(url);
+        Host.Current.App.OpenUrl(url);
     }
 }

@@ -9,10 +9,10 @@ namespace Velmora;
 public static partial class Utilities
 {
     /// <summary>The generator of the flow-list choice: seeded from the host, so a seeded run repeats.</summary>
-    private static readonly HostLocal<Random> FlowRandom = new(static () => Ambient.Host.Rng.NewGenerator());
+    private static readonly HostLocal<Random> FlowRandom = new(static () => Host.Current.Rng.NewGenerator());
 
     /// <summary>A weighted coin with the current host's random numbers.</summary>
-    public static bool GetRandomByWeigth(int weigthToTrue) => GetRandomByWeigth(weigthToTrue, Ambient.Host.Rng);
+    public static bool GetRandomByWeigth(int weigthToTrue) => GetRandomByWeigth(weigthToTrue, Host.Current.Rng);
 
     /// <summary>A weighted coin: true when the weight is at least a draw from 0 to 99.</summary>
     public static bool GetRandomByWeigth(int weigthToTrue, RandomSource rng)
@@ -26,7 +26,7 @@ public static partial class Utilities
     /// from 0 to the total. Entries of weight 0 are never chosen while the total is positive; with all weights
     /// 0 the last index is chosen; an empty list gives 0.
     /// </summary>
-    public static int GetIdxByWeigthForList(List<int> weights) => GetIdxByWeigthForList(weights, Ambient.Host.Rng);
+    public static int GetIdxByWeigthForList(List<int> weights) => GetIdxByWeigthForList(weights, Host.Current.Rng);
 
     /// <summary>The integer-weight choice above, drawing from <paramref name="rng"/>.</summary>
     public static int GetIdxByWeigthForList(List<int> weights, RandomSource rng)
@@ -66,7 +66,7 @@ public static partial class Utilities
     }
 
     /// <summary>A random permutation of 0..length−1 (each element swapped with one at or after it).</summary>
-    public static int[] GenerateShuffleIndices(int length) => GenerateShuffleIndices(length, Ambient.Host.Rng);
+    public static int[] GenerateShuffleIndices(int length) => GenerateShuffleIndices(length, Host.Current.Rng);
 
     /// <summary>A random permutation of 0..length−1, drawing from <paramref name="rng"/>.</summary>
     public static int[] GenerateShuffleIndices(int length, RandomSource rng)
@@ -89,7 +89,7 @@ public static partial class Utilities
             string[] parts = url.Split('/');
             if (parts.Length >= 2) return parts[^1];
         }
-        Ambient.Log.Error("GetNameForUrl method ' url is error");
+        Host.CurrentLog.Error("GetNameForUrl method ' url is error");
         return null;
     }
 

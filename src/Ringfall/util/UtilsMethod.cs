@@ -8,7 +8,7 @@ public static class UtilsMethod
     /// <summary>True with chance weightWithTrue in 99; calls within one millisecond agree.</summary>
     public static bool GetRandomBoolWitWeigth(int weightWithTrue)
     {
-        Random random = new(Ambient.Host.TickCount);
+        Random random = new(Host.Current.TickCount);
         int n = random.Next(1, 100);
         return weightWithTrue >= n;
     }

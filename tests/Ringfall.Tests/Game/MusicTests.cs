@@ -101,6 +101,69 @@ public class MusicTests
         for (int i = 1; i < loop.Samples.Length; i++) biggestStep = MathF.Max(biggestStep, MathF.Abs(loop.Samples[i] - loop.Samples[i - 1]));
         Assert.True(wrap <= biggestStep, $"seam {wrap} > largest step {biggestStep}");
         // Not silence: a good part of the loop is clearly audible.
-        Assert.True(loop.Samples.Count(v => MathF.Abs(v) > 0.05f) > loop.Samples.Length / 4);
+        Assert.True(loop.Samples.Count(v => MathF.Abs(v) > GameMusic.Peak / 10) > loop.Samples.Length / 4);
+    }
+
+    private static void Frames(Host host, int n)
+    {
+        for (int i = 0; i < n; i++) host.Step(1f / 60f);
+    }
+
+    private static void Key(Host host, Key key)
+    {
+        host.Input.SetKey(key, true);
+        Frames(host, 1);
+        host.Input.SetKey(key, false);
+        Frames(host, 1);
+    }
+
+    /// <summary>Each way the game pauses, and what ends it; the music is silent in between and back after.</summary>
+    public static TheoryData<string> Pauses => new() { "pause key", "focus", "exit question" };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public void The_music_is_silent_while_the_game_is_paused_and_comes_back_after(string how)
+    {
+        using TempFolder dir = new("music");
+        using GameSession s = Launch(dir.Path);
+        Host h = s.Host;
+        Assert.Equal(1f, h.Audio.MusicOutputVolume);
+
+        switch (how)
+        {
+            case "pause key": Key(h, Engine.Key.P); break;
+            case "focus": h.App.SetFocus(false); Frames(h, 1); break;
+            default: Key(h, Engine.Key.Escape); Assert.Single(NativeAlert.OpenAlerts); break;
+        }
+        Assert.True(h.Pause.IsPaused);
+        Assert.Equal(0f, h.Audio.MusicOutputVolume);
+        // Only silenced: the loop and the switch stay as they were.
+        Assert.Same(GameMusic.Loop, h.Audio.CurrentMusic);
+        Assert.Equal(1f, h.Audio.MusicVolume);
+        Frames(h, 30);
+        Assert.Equal(0f, h.Audio.MusicOutputVolume);
+
+        switch (how)
+        {
+            case "pause key": Key(h, Engine.Key.P); break;
+            case "focus": h.App.SetFocus(true); Frames(h, 1); break;
+            default: NativeAlert.OpenAlerts[0].Press(1); Frames(h, 1); break;
+        }
+        Assert.False(h.Pause.IsPaused);
+        Assert.Equal(1f, h.Audio.MusicOutputVolume);
+        Assert.Equal("1", h.Prefs.GetString("settings_music", "1"));
+    }
+
+    [Fact]
+    public void A_window_that_does_not_pause_the_game_leaves_the_music_playing()
+    {
+        using TempFolder dir = new("music");
+        using GameSession s = Launch(dir.Path);
+        UIControllerOf(s.Host).ClickOpenModelShopPanel();
+        Frames(s.Host, 10);
+
+        Assert.True(s.Host.Ui.Windows.Count > 0);
+        Assert.False(s.Host.Pause.IsPaused);
+        Assert.Equal(1f, s.Host.Audio.MusicOutputVolume);
     }
 }

@@ -6,7 +6,9 @@ namespace Ringfall.Tests.Game;
 /// <summary>Pool copies kept across scene loads: reused as new, never leaked, made up front when reserved.</summary>
 public class PoolStockTests : IDisposable
 {
-    private readonly Host _host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+    private readonly HostFixture _world = new();
+
+    private Host _host => _world.Host;
     private int _built;
 
     public PoolStockTests()
@@ -18,7 +20,7 @@ public class PoolStockTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
+        _world.Dispose();
     }
 
     private sealed class Resettable : Behaviour, IReusableCopy

@@ -5,10 +5,12 @@ namespace Ringfall.Tests.Game;
 
 public class PoolTests : IDisposable
 {
-    private readonly Host _host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+    private readonly HostFixture _world = new();
+
+    private Host _host => _world.Host;
     private static readonly Prefab Template = new("Thing", h => new GameObject("Thing", h));
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_full_pool_that_may_not_grow_gives_nothing()

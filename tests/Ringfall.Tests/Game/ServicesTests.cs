@@ -15,6 +15,8 @@ public class VibrationTests
     private static (Host Host, VibrationController V, CountingHaptics H, List<bool> Announced) Make(Action<Prefs>? stored = null)
     {
         Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        // The test runs in this host from here on (the flow ends with the test).
+        _ = host.Enter();
         stored?.Invoke(host.Prefs);
         List<bool> announced = new();
         VibrationController.ShakeMute += announced.Add;
@@ -88,6 +90,7 @@ public class SettingsTests
     public void A_first_start_has_full_music_and_sound()
     {
         using Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         Assert.Equal(1f, GameSettingsPrefs.Get<float>("music"));
         Assert.Equal(1f, GameSettingsPrefs.Get<float>("sound"));
     }
@@ -100,12 +103,14 @@ public class SettingsTests
         {
             using (Host host = new(new HostOptions { DataPath = dir, Log = new Log { WriteToStandardError = false } }))
             {
+                using HostScope entered = host.Enter();
                 host.Audio.VolumeStore = new GameSettingsPrefs.VolumeStore();
                 host.Audio.SoundVolume = 0;
                 Assert.Equal("0", host.Prefs.GetString("settings_sound"));
             }
             using (Host again = new(new HostOptions { DataPath = dir, Log = new Log { WriteToStandardError = false } }))
             {
+                using HostScope entered = again.Enter();
                 Assert.Equal(0f, GameSettingsPrefs.Get<float>("sound"));
                 Assert.Equal(1f, GameSettingsPrefs.Get<float>("music"));
             }
@@ -123,6 +128,7 @@ public class SettingsTests
         List<string> lines = new();
         log.Logged += (_, l) => lines.Add(l);
         using Host host = new(new HostOptions { Log = log });
+        using HostScope entered = host.Enter();
         GameSettingsPrefs.Set("volume", 0.5f);
         Assert.Equal(0, GameSettingsPrefs.Get<int>("brightness"));
         Assert.Equal(2, lines.Count(l => l == "[GameSettings]: Unknown setting key!"));
@@ -137,6 +143,7 @@ public class SettingsTests
     public void The_level_jump_works_only_in_a_development_build_and_only_for_numbers(bool dev, string typed, int stored)
     {
         using Host host = new(new HostOptions { DevelopmentBuild = dev, Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         GameObject root = new("Jump", host);
         root.SetActive(false);
         GameObject field = new("Field", host);
@@ -164,6 +171,7 @@ public class DeferTests
     public void Frames_zero_runs_before_returning_and_frames_one_runs_next_frame()
     {
         using Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         int now = 0, next = 0;
         Defer.Frames(0, () => now++);
         Assert.Equal(1, now);
@@ -177,6 +185,7 @@ public class DeferTests
     public void Seconds_never_runs_before_returning_and_waits_out_a_pause()
     {
         using Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         int zero = 0, two = 0;
         Defer.Seconds(0, () => zero++);
         Assert.Equal(0, zero);
@@ -198,6 +207,7 @@ public class DeferTests
     public void A_deferred_call_survives_a_scene_change()
     {
         using Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         host.Scenes.Register(1, h => new GameObject("Scene object", h));
         host.Scenes.LoadNow(1);
         int ran = 0;
@@ -217,6 +227,7 @@ public class CameraTests
     public void Tall_screens_widen_the_orthographic_view(int width, int height, float expected)
     {
         using Host host = new(new HostOptions { ScreenWidth = width, ScreenHeight = height, Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         GameObject go = new("Cam", host);
         Camera cam = go.AddComponent<Camera>();
         cam.OrthographicSize = 5;
@@ -229,6 +240,7 @@ public class CameraTests
     public void The_banner_strip_is_computed_once_per_run()
     {
         using Host host = new(new HostOptions { ScreenWidth = 1080, ScreenHeight = 1920, Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         GameObject go = new("Cam", host);
         Camera cam = go.AddComponent<Camera>();
         go.AddComponent<CameraSize2D>();
@@ -246,6 +258,7 @@ public class CameraTests
     public void The_follow_camera_stops_at_its_lowest_height_and_sways_within_its_limit()
     {
         using Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using HostScope entered = host.Enter();
         GameObject target = new("Ball", host);
         target.Transform.Position = new Vector3(0, 10, 0);
         GameObject cam = new("Cam", host);

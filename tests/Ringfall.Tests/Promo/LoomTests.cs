@@ -89,7 +89,7 @@ public sealed class LoomTests : IDisposable
         Engine.Host host = _t.Host;
         Thread ninth = new(() =>
         {
-            host.MakeCurrent();
+            using Engine.HostScope acting = host.EnterWorker();
             Loom.RunAsync(() => { });
         });
         ninth.Start();
@@ -106,7 +106,7 @@ public sealed class LoomTests : IDisposable
         int ranOn = -1;
         Thread worker = new(() =>
         {
-            host.MakeCurrent();
+            using Engine.HostScope acting = host.EnterWorker();
             Loom.QueueOnMainThread(() => ranOn = Environment.CurrentManagedThreadId);
         });
         worker.Start();

@@ -84,6 +84,7 @@ public class GameServicesTests
         Host host = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
         using (host)
         {
+            using HostScope entered = host.Enter();
             InstalledServices s = GameServicesSetup.Install(host, options);
             Assert.False(s.GameServices.SignInAllowed);
             Assert.Same(s, GameServicesSetup.Install(host, options));

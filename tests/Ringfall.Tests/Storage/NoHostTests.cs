@@ -67,16 +67,16 @@ public class NoHostTests
 
             List<string> lines = new();
             Action<LogLevel, string> listen = (level, line) => { if (level == LogLevel.Error && line.Contains("DES", StringComparison.Ordinal)) lines.Add(line); };
-            Ambient.Log.WriteToStandardError = false;
-            Ambient.Log.Logged += listen;
+            Host.CurrentLog.WriteToStandardError = false;
+            Host.CurrentLog.Logged += listen;
             try
             {
                 Assert.Equal(DESEncoder.EncryptFailed, DESEncoder.Encrypt("hello"));
             }
             finally
             {
-                Ambient.Log.Logged -= listen;
-                Ambient.Log.WriteToStandardError = true;
+                Host.CurrentLog.Logged -= listen;
+                Host.CurrentLog.WriteToStandardError = true;
             }
             Assert.NotEmpty(lines);
             Assert.All(lines, static l => Assert.DoesNotContain("hello", l, StringComparison.Ordinal));

@@ -64,7 +64,7 @@ public static class AdsPlatform
         get
         {
             Holder h = Slot.Value;
-            return h.platform ??= new DesktopAdsPlatform(Ambient.Host);
+            return h.platform ??= new DesktopAdsPlatform(Host.Current);
         }
         set => Slot.Value.platform = value;
     }

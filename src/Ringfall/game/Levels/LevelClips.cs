@@ -21,14 +21,14 @@ public static class LevelClips
         foreach (LevelBytes[] clip in clips) total += clip.Length;
         if (total > rows.Length)
         {
-            Ambient.Log.Error($"Clips of {total} rows in all do not fit a level of {rows.Length} rows; the level is left as it is.");
+            Host.CurrentLog.Error($"Clips of {total} rows in all do not fit a level of {rows.Length} rows; the level is left as it is.");
             return;
         }
 
         // Single precision on purpose, so the sections match the game's tuning exactly.
         float share = 1f / clipCount;
         int section = (int)MathF.Floor(share * rows.Length);
-        Random positions = Ambient.Host.Rng.NewGenerator();
+        Random positions = Host.Current.Rng.NewGenerator();
         for (int k = 0; k < clipCount; k++)
         {
             LevelBytes[] clip = clips[k];

@@ -92,7 +92,7 @@ public sealed partial class LevelDatabase : IInitialized
 
         Level level = levels[id];
         level.levelColorPreset = levelColorPresets.Length > 0
-            ? levelColorPresets[Ambient.Host.Rng.Range(0, levelColorPresets.Length)]
+            ? levelColorPresets[Host.Current.Rng.Range(0, levelColorPresets.Length)]
             : new LevelColorPreset();
         return level;
     }
@@ -106,13 +106,13 @@ public sealed partial class LevelDatabase : IInitialized
         int count = levels.Length;
         if (count > ReplayFloor)
         {
-            int x = Ambient.Host.Rng.Range(ReplayFloor, count);
-            return Ambient.Host.Rng.Range(x - 10, x - 1);
+            int x = Host.Current.Rng.Range(ReplayFloor, count);
+            return Host.Current.Rng.Range(x - 10, x - 1);
         }
         // A short list has no level 60: keep the same shape, anchored at its end.
         int low = Math.Max(0, count - 10);
         int high = Math.Max(low + 1, count - 1);
-        return Ambient.Host.Rng.Range(low, high);
+        return Host.Current.Rng.Range(low, high);
     }
 
     /// <summary>One of the platform types in use with this segment count, chosen uniformly; null when none.</summary>
@@ -122,7 +122,7 @@ public sealed partial class LevelDatabase : IInitialized
         {
             return null;
         }
-        return types[Ambient.Host.Rng.Range(0, types.Count)];
+        return types[Host.Current.Rng.Range(0, types.Count)];
     }
 
     /// <summary>
@@ -154,7 +154,7 @@ public sealed partial class LevelDatabase : IInitialized
     {
         for (int i = items.Length - 1; i > 0; i--)
         {
-            int j = Ambient.Host.Rng.Range(0, i + 1);
+            int j = Host.Current.Rng.Range(0, i + 1);
             (items[i], items[j]) = (items[j], items[i]);
         }
     }
