@@ -227,6 +227,23 @@ public sealed class ClusterTests : IDisposable
         Assert.Contains(await live.Logs.FailuresAsync(1), l => l.Contains("0 of 1 replica(s)", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public async Task ANodeStaysReadyWhileOneShardIsDown_NotWhenEveryPrimaryIs()
+    {
+        var cluster = Cluster();
+        await using var live = await LiveServer.StartAsync(Options(cluster.Endpoints));
+        Assert.Equal(HttpStatusCode.OK, (await live.Client.GetAsync("/ready")).StatusCode);
+        cluster.Nodes[0].Stop();
+        // The shards still up serve their posts and every server the content: the balancer keeps the nodes.
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await live.Client.GetAsync("/ready")).StatusCode);
+        }
+        cluster.Nodes[1].Stop();
+        cluster.Nodes[2].Stop();
+        Assert.True(await Eventually(async () => (await live.Client.GetAsync("/ready")).StatusCode == HttpStatusCode.ServiceUnavailable, TimeSpan.FromSeconds(5)));
+    }
+
     private static async Task<bool> Eventually(Func<Task<bool>> condition, TimeSpan budget)
     {
         var waited = Stopwatch.StartNew();

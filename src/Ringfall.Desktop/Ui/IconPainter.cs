@@ -79,6 +79,7 @@ internal sealed class IconPainter(Painter2D p)
                 Rect(0.455f, 0.42f, 0.09f, 0.32f, 0.035f);
                 break;
             case UiIcon.Dice: Dice(); break;
+            case UiIcon.Mouse: Mouse(); break;
             default: break;
         }
     }
@@ -275,6 +276,15 @@ internal sealed class IconPainter(Painter2D p)
         Rect(0.73f, 0.52f, 0.10f, 0.21f, 0.05f);
         Rect(0.385f, 0.58f, 0.445f, 0.36f, 0.12f);
         Stroke(0.41f, 0.74f, 0.25f, 0.57f, 0.12f);
+    }
+
+    private void Mouse()
+    {
+        // A mouse seen from above with its left button pressed: the button that smashes.
+        p.RoundedRectOutline(new RectF(_o.X + L(0.22f), _o.Y + L(0.06f), L(0.56f), L(0.88f)), L(0.26f), L(0.10f), _c);
+        Stroke(0.25f, 0.44f, 0.75f, 0.44f, 0.08f);
+        Stroke(0.50f, 0.09f, 0.50f, 0.44f, 0.08f);
+        Rect(0.27f, 0.11f, 0.23f, 0.33f, 0.12f);
     }
 
     private void Crown()

@@ -4,8 +4,9 @@ namespace Ringfall.Engine;
 
 /// <summary>
 /// Keyboard and gamepad work in windows: Tab (Shift+Tab back) and the arrow keys move a focus over the buttons
-/// of the top window of the <see cref="WindowStack"/>, Enter or Space presses the focused one. The focus shows
-/// only once such a key was used, and leaves with the window. A text field being typed in keeps its keys.
+/// of the top window of the <see cref="WindowStack"/>, Enter or Space presses the focused one (Space only where
+/// the window allows it). The focus shows once such a key was used, or at once on the button a window starts
+/// on, and leaves with the window. A text field being typed in keeps its keys.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -39,7 +40,7 @@ public sealed class FocusNavigator
         if (window != _window)
         {
             _window = window;
-            Focused = null;
+            Focused = Start(window, null);
         }
         if (window is null) return;
         // The mouse takes over: the focus hides until a key moves it again.
@@ -54,7 +55,7 @@ public sealed class FocusNavigator
         else if (input.GetKeyDown(Key.Down)) direction = new Vector2(0, 1);
         else if (input.GetKeyDown(Key.Left)) direction = new Vector2(-1, 0);
         else if (input.GetKeyDown(Key.Right)) direction = new Vector2(1, 0);
-        bool press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        bool press = input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && ((IUiWindow)window).SpacePresses);
         if (!tab && direction is null && !press) return;
 
         Collect(window);
@@ -62,8 +63,8 @@ public sealed class FocusNavigator
         if (Focused is null)
         {
             // The first key only shows where the focus starts.
-            Focused = _candidates[0];
-            ScrollIntoView(Focused);
+            Focused = Start(window, _candidates[0]);
+            ScrollIntoView(Focused!);
             return;
         }
         if (press)
@@ -79,6 +80,13 @@ public sealed class FocusNavigator
 
     /// <summary>Moves the focus to a button of the top window (a window may choose where the focus starts).</summary>
     public void Focus(Button? button) => Focused = button;
+
+    /// <summary>The window's own starting button when it can take the focus, else <paramref name="otherwise"/>.</summary>
+    private Button? Start(Behaviour? window, Button? otherwise)
+    {
+        if (window is IUiWindow w && w.InitialFocus is Button b && Usable(b, window)) return b;
+        return otherwise;
+    }
 
     private Button Step(int by)
     {

@@ -9,6 +9,18 @@ public interface IUiWindow
 {
     /// <summary>The back key reached this window (it is the top one): close it, or ignore the key.</summary>
     void OnBack();
+
+    /// <summary>
+    /// The button the keyboard focus starts on, shown as soon as the window is on top; null starts on the first
+    /// button once a key is used. A window with an answer that cannot be taken back starts on the safe one.
+    /// </summary>
+    Button? InitialFocus => null;
+
+    /// <summary>
+    /// Whether Space presses the focused button (Enter always does). Space is also the smash key, pressed by
+    /// reflex: a window whose answer cannot be taken back takes only Enter or a click.
+    /// </summary>
+    bool SpacePresses => true;
 }
 
 /// <summary>

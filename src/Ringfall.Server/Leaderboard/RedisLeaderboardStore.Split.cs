@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 
 using StackExchange.Redis;
@@ -18,9 +20,16 @@ public sealed partial class RedisLeaderboardStore
     /// <summary>How long a post waits for its replicas before it answers 503 (within the operation budget).</summary>
     public static readonly TimeSpan ReplicaWait = TimeSpan.FromMilliseconds(1000);
 
+    /// <summary>Connections for posts that wait for replicas: each holds one WAIT at a time.</summary>
+    private const int DurableConnections = 8;
+
+    private readonly ConcurrentDictionary<EndPoint, long> shortOfReplicasUntil = new();
+    private int nextDurable;
+
     private async Task<int> SplitSubmitAsync(RedisLayout layout, Submission s)
     {
-        var db = Db;
+        var on = durable.Length == 0 ? connection : durable[(int)((uint)Interlocked.Increment(ref nextDurable) % durable.Length)];
+        var db = on.GetDatabase();
         var own = layout.SubBoardOf(s.UserId);
         var board = layout.BoardKey(s.Package, own);
         var add = db.SortedSetAddAsync(board, s.UserId, Ranking.PackScore(s.Level, s.Ticks), SortedSetWhen.GreaterThan);
@@ -38,7 +47,7 @@ public sealed partial class RedisLeaderboardStore
             await name.ConfigureAwait(false);
             if (where is not null)
             {
-                replicas = WaitForReplicasAsync(await where.ConfigureAwait(false));
+                replicas = WaitForReplicasAsync(on, await where.ConfigureAwait(false));
             }
             double? stored = score is null ? null : await score.ConfigureAwait(false);
             if (position is not { } mine || (score is not null && stored is null))
@@ -68,20 +77,28 @@ public sealed partial class RedisLeaderboardStore
     /// <summary>
     /// WAIT on the node that took the post: it answers once that many replicas have every write sent on this
     /// connection so far, ours among them. Fewer within the wait is a 503: the post may be lost with its primary.
+    /// A node found short of replicas fails its posts at once for the next wait's length, so they do not queue
+    /// a second each behind one another's WAIT while a replica is gone.
     /// </summary>
-    private async Task WaitForReplicasAsync(EndPoint? endpoint)
+    private async Task WaitForReplicasAsync(ConnectionMultiplexer on, EndPoint? endpoint)
     {
         if (endpoint is null)
         {
             throw new StoreUnavailableException("redis: no node holds the leaderboard now");
         }
-        var reply = await connection.GetServer(endpoint).ExecuteAsync("WAIT", waitReplicas, (int)ReplicaWait.TotalMilliseconds).ConfigureAwait(false);
+        if (shortOfReplicasUntil.TryGetValue(endpoint, out var until) && Stopwatch.GetTimestamp() < until)
+        {
+            throw new StoreUnavailableException($"redis: {endpoint} has fewer than {waitReplicas} replica(s) in sync");
+        }
+        var reply = await on.GetServer(endpoint).ExecuteAsync("WAIT", waitReplicas, (int)ReplicaWait.TotalMilliseconds).ConfigureAwait(false);
         var acknowledged = (long)reply;
         if (acknowledged < waitReplicas)
         {
+            shortOfReplicasUntil[endpoint] = Stopwatch.GetTimestamp() + (long)(ReplicaWait.TotalSeconds * Stopwatch.Frequency);
             throw new StoreUnavailableException(
                 $"redis: {acknowledged} of {waitReplicas} replica(s) of {endpoint} acknowledged the post within {ReplicaWait.TotalMilliseconds:F0} ms");
         }
+        shortOfReplicasUntil.TryRemove(endpoint, out _);
     }
 
     private async Task<int?> SplitRankAsync(RedisLayout layout, string package, string userId)

@@ -27,15 +27,17 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         """);
 
     private readonly ConnectionMultiplexer connection;
+    private readonly ConnectionMultiplexer[] durable;
     private readonly bool ownsConnection;
     private readonly string prefix;
     private readonly int? wantedSubBoards;
     private readonly int waitReplicas;
     private RedisLayout? layout;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer connection, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
+    private RedisLeaderboardStore(ConnectionMultiplexer connection, ConnectionMultiplexer[] durable, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
     {
         this.connection = connection;
+        this.durable = durable;
         this.ownsConnection = ownsConnection;
         this.prefix = prefix;
         wantedSubBoards = subBoards;
@@ -59,7 +61,13 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     public static RedisLeaderboardStore Connect(RedisStoreSettings settings, string clientName = "ringfall-server")
     {
         var config = RedisNodes.Options(settings.Nodes, settings.Password, clientName);
-        return new RedisLeaderboardStore(ConnectionMultiplexer.Connect(config), true, settings.Prefix, settings.SubBoards, settings.WaitReplicas);
+        var main = ConnectionMultiplexer.ConnectAsync(config);
+        // WAIT holds its connection until the replicas answer, so the posts that wait have connections of their
+        // own: the rest of the traffic never queues behind a WAIT.
+        var durable = Enumerable.Range(0, settings.WaitReplicas > 0 ? DurableConnections : 0)
+            .Select(i => ConnectionMultiplexer.ConnectAsync(RedisNodes.Options(settings.Nodes, settings.Password, clientName + "-durable"))).ToArray();
+        Task.WhenAll([main, .. durable]).GetAwaiter().GetResult();
+        return new RedisLeaderboardStore(main.Result, [.. durable.Select(d => d.Result)], true, settings.Prefix, settings.SubBoards, settings.WaitReplicas);
     }
 
     /// <summary>The board of a package's first sub-board (its only one unless split).</summary>
@@ -236,7 +244,34 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         return await Guard(transaction.ExecuteAsync()).ConfigureAwait(false);
     }
 
-    public Task PingAsync(CancellationToken cancellationToken = default) => Guard(Db.PingAsync());
+    /// <summary>
+    /// PING to every primary this server is connected to; one answer is enough. On a cluster a single shard
+    /// failing over must not take every server out of the balancer at once (they share the store): the other
+    /// shards' posts and all the content are still served.
+    /// </summary>
+    public async Task PingAsync(CancellationToken cancellationToken = default)
+    {
+        var primaries = connection.GetServers().Where(s => !s.IsReplica && s.IsConnected).ToList();
+        if (primaries.Count == 0)
+        {
+            throw new StoreUnavailableException("redis: no primary is connected");
+        }
+        var pings = primaries.Select(s => s.PingAsync()).ToList();
+        var pending = pings.ToList();
+        Exception? last = null;
+        while (pending.Count > 0)
+        {
+            var done = await Task.WhenAny(pending).WaitAsync(cancellationToken).ConfigureAwait(false);
+            pending.Remove(done);
+            if (done.IsCompletedSuccessfully)
+            {
+                Observe([.. pending]);
+                return;
+            }
+            last = done.Exception?.InnerException;
+        }
+        throw new StoreUnavailableException($"redis: {last?.Message}", last);
+    }
 
     /// <summary>Reads a failure that nothing awaits any more, so it is not reported as unobserved.</summary>
     private static void Observe(Task task) =>
@@ -271,6 +306,11 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     {
         if (ownsConnection)
         {
+            foreach (var extra in durable)
+            {
+                await extra.CloseAsync().ConfigureAwait(false);
+                extra.Dispose();
+            }
             await connection.CloseAsync().ConfigureAwait(false);
             connection.Dispose();
         }

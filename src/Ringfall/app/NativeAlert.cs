@@ -77,6 +77,12 @@ public sealed class NativeAlert : Behaviour, IUiWindow
     /// <summary>The back key answers with the second button (leave things as they were).</summary>
     public void OnBack() => Press(1);
 
+    /// <summary>The keyboard starts on the second button: the first one may quit the game.</summary>
+    public Button? InitialFocus => btnSecond;
+
+    /// <summary>Only Enter or a click answers: Space is the smash key, and a reflex press must not quit the game.</summary>
+    public bool SpacePresses => false;
+
     /// <summary>Answers the alert as if the button with that index had been pressed.</summary>
     public void Press(int index)
     {

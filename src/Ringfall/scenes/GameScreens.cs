@@ -234,10 +234,19 @@ public sealed class GameScreens
         TapArea(tap, "TapArea", ui.ClickToStart);
         Label(tap, "Title", "RINGFALL", new(new Vector2(0.5f, 0.3f), new Vector2(520, 110), Vector2.Zero), 88, bold: true);
         Label(tap, "Subtitle", "smash through the tower", new(new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64)), 26);
-        Icon(tap, "Hand", new(new Vector2(0.5f, 0.68f), new Vector2(90, 90), new Vector2(0, -20)), UiIcon.Hand, Color.White).Outlined();
+        // How to smash on a desktop: the mouse button or Space, held.
+        Vector2 mid = new(0.5f, 0.5f);
+        GameObject how = Placed(tap, "HowTo", new(new Vector2(0.5f, 0.68f), new Vector2(300, 90), new Vector2(0, -20)));
+        Icon(how, "Mouse", new(mid, new Vector2(64, 84), new Vector2(-96, 0)), UiIcon.Mouse, Color.White).Outlined();
+        Label(how, "Or", "or", new(mid, new Vector2(56, 40), new Vector2(-24, 0)), 28, bold: true);
+        Image key = Image(how, "SpaceKey", new(mid, new Vector2(132, 56), new Vector2(74, 0)), new Color(1, 1, 1, 0.94f), ImageShape.Rounded, 12);
+        key.Outline = OutlineColor;
+        key.OutlineWidth = 3;
+        Text space = Label(key.GameObject, "Text", "SPACE", new(mid, new Vector2(120, 50), Vector2.Zero), 24, bold: true, color: Ink);
+        space.Shadow = Color.Clear;
         Label(tap, "Prompt", "HOLD TO SMASH", new(new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50)), 34, bold: true);
         _handPulse = tap.AddComponent<Pulse>();
-        _handPulse.Target = tap.Transform.Find("Hand")!;
+        _handPulse.Target = how.Transform;
 
         GameObject other = Layer(canvas, "StartButtons");
         other.GetComponent<RectTransform>()!.Stretch();
@@ -245,7 +254,6 @@ public sealed class GameScreens
         other.AddComponent<BannerSafeArea>();
         // The start screen's buttons sit in centred rows along the bottom edge, as many rows as they need.
         GameObject row = ButtonRow.Build(other, "ButtonRow", 26);
-        Vector2 mid = new(0.5f, 0.5f);
         Vector2 cell = new(ButtonRow.Cell, ButtonRow.Cell);
         // The shop leads the row in the accent colour: it is the one button a new player should find.
         ShopUi.OpenButton(row, mid, cell, ui.ClickOpenModelShopPanel).GameObject.GetComponent<Image>()!.Color = Accent;
@@ -275,6 +283,7 @@ public sealed class GameScreens
         // Game over: the revive offer and the plain panel.
         GameObject gameOver = Layer(canvas, "GameOverPanel");
         GameObject revive = Layer(gameOver, "RevivePanel", Dim);
+        revive.AddComponent<ReviveWindow>().ui = ui;
         Label(revive, "Title", "CONTINUE?", new(center, new Vector2(500, 80), new Vector2(0, -250)), 58, bold: true);
         Image ring = Image(revive, "TimerRing", new(center, new Vector2(190, 190), new Vector2(0, -70)), new Color(0.1f, 0.06f, 0.22f, 0.7f), ImageShape.Circle);
         ring.Outline = Accent;
@@ -335,6 +344,7 @@ public sealed class GameScreens
         PausePanel pause = pauseRoot.AddComponent<PausePanel>();
         Button(hud.Root, "PauseButton", new(new Vector2(0, 0), new Vector2(60, 60), new Vector2(46, 150)), Card, pause.PauseButton, UiIcon.Pause);
         GameObject overlay = Layer(pauseRoot, "PauseOverlay", Dim);
+        overlay.AddComponent<PauseWindow>();
         Label(overlay, "Title", "PAUSED", new(center, new Vector2(500, 80), new Vector2(0, -120)), 64, bold: true);
         Button(overlay, "Resume", new(center, new Vector2(150, 150), new Vector2(0, 40)), AccentGreen, pause.ResumeButton, UiIcon.Play);
         overlay.SetActive(false);

@@ -16,6 +16,9 @@ public sealed class PadHints : Behaviour
     public const string OnPanel = "<color=#FFB627>A</color> continue";
     public const string Paused = "<color=#FFB627>Start</color> resume";
 
+    /// <summary>A window that A (Space) does not answer: the exit question and the revive offer.</summary>
+    public const string InQuestion = "<color=#FFB627>B</color> back";
+
     private GameObject? _strip;
     private Text? _text;
 
@@ -40,7 +43,9 @@ public sealed class PadHints : Behaviour
     /// <summary>What the pad does on the screen at hand.</summary>
     public string Current()
     {
-        if (Host.Ui.Windows.AnyOpen) return InWindow;
+        IUiWindow? top = Host.Ui.Windows.Top;
+        if (top is PauseWindow) return Paused;
+        if (top is not null) return top.SpacePresses ? InWindow : InQuestion;
         if (Host.Pause.IsPaused) return Paused;
         UIController? ui = GameController.Instacne?.uiController;
         if (ui is null) return "";

@@ -91,6 +91,7 @@ public sealed class UIController : Behaviour
         playerController = player;
         if (_subscribed) player.onPlayerDestructPlatform += _onDestruct;
         totalPlatformsCount = 0;
+        scoreText.GameObject.SetActive(true);
         tapToPlayObject.SetActive(true);
         OtherObj.SetActive(true);
         btnSoundNor?.SetActive(true);
@@ -153,6 +154,8 @@ public sealed class UIController : Behaviour
         gameOverPanel.SetActive(true);
         reviveGameOverPanel.SetActive(false);
         defaultGameOverPanel.SetActive(false);
+        // The plain panel counts the score up itself: the play display's copy above it would show it twice.
+        scoreText.GameObject.SetActive(showRevive);
         if (showRevive)
         {
             reviveGameOverPanel.SetActive(true);

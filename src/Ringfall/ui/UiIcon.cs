@@ -6,7 +6,7 @@ namespace Ringfall;
 public enum UiIcon
 {
     None, Play, Pause, SoundOn, SoundOff, MusicOn, MusicOff, VibrateOn, VibrateOff, Trophy, Medal, Star, StarOutline,
-    Share, Shop, Video, Close, Back, Restart, Check, Lock, Gift, Hand, Crown, Heart, Info, Dice,
+    Share, Shop, Video, Close, Back, Restart, Check, Lock, Gift, Hand, Crown, Heart, Info, Dice, Mouse,
 }
 
 /// <summary>The game's icon on an engine image: its symbol, read and written as one of the game's icons.</summary>

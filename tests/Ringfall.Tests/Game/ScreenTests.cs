@@ -32,6 +32,28 @@ public class ScreenTests
         Assert.Contains(3, numbers);
     }
 
+    [Fact]
+    public void The_score_shows_once_on_the_game_over_panel_and_the_play_display_keeps_it_for_the_revive_offer()
+    {
+        using GameWorld w = DyingRun(4, rebornTimes: 1);
+        Text played = w.Ui.scoreText;
+        Assert.True(w.Ui.reviveGameOverPanel.ActiveInHierarchy);
+        Assert.True(played.GameObject.ActiveInHierarchy);
+
+        w.Ui.SkipRevive();
+        w.Step(90);
+        Assert.False(played.GameObject.ActiveInHierarchy);
+        List<string> scores = w.Host.Ui.Canvases.SelectMany(static c => c.GameObject.GetComponentsInChildren<Text>())
+            .Where(static t => t.IsVisible && t.PlainContent == "4").Select(static t => t.GameObject.Name).ToList();
+        // The panel's count-up and its best (a new best here), not the play display's copy.
+        Assert.Equal(["ResultScore", "BestScore"], scores);
+
+        // The next attempt plays with its score on the display again.
+        w.Ui.defaultGameOverPanelEventTrigger!.GetComponent<Button>()!.Click();
+        w.Step(40);
+        Assert.True(w.Ui.scoreText.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(999, true)]
     [InlineData(1000, false)]
