@@ -126,17 +126,6 @@ public sealed class MakerServerReachability
         _probe = null;
     }
 
-    /// <summary>
-    /// The outcome of a request that did not go through the engine's web requests (the resumable downloads):
-    /// <paramref name="answered"/> true for any HTTP answer, false for a transport failure, null for neither.
-    /// </summary>
-    public static void Report(Host host, string url, bool? answered)
-    {
-        MakerServerReachability? r = Run.Of(host).value;
-        if (r is null || answered is not bool heard || !IsUnderBase(url, MakerServer.BaseUrl)) return;
-        r.Heard(heard, url, null, host.App.WebRequestsSent);
-    }
-
     /// <summary>The base address changed (start-up, or a screen check that serves its own samples): start afresh.</summary>
     internal static void Reconfigured()
     {
