@@ -70,6 +70,7 @@ public sealed partial class Host : IDisposable
         string? prefsPath = options.DataPath is null ? null : System.IO.Path.Combine(options.DataPath, Prefs.FileName);
         Prefs = new Prefs(prefsPath, Log, options.Clock);
         MainThreadId = Environment.CurrentManagedThreadId;
+        Services = new ServiceContainer(this);
         _tickBase = options.Seed is null ? Environment.TickCount64 : options.Seed.Value;
     }
 
@@ -94,6 +95,10 @@ public sealed partial class Host : IDisposable
     public PauseManager Pause { get; }
     public ResourceStore Resources { get; }
     public Prefs Prefs { get; }
+
+    /// <summary>The game's long-lived objects of this run, by type; disposed with the host.</summary>
+    public ServiceContainer Services { get; }
+
     public int MainThreadId { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
@@ -214,6 +219,8 @@ public sealed partial class Host : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // Services go first: what they store on the way out is written with the rest.
+        Services.Dispose();
         // A run that ends leaves its settings on disk, not in the writer's queue.
         Prefs.Flush();
         _disposed = true;

@@ -27,10 +27,26 @@ public interface IShopAdDisplay
     void ShowBanner();
 }
 
+/// <summary>The parts of the game around the shops that they read and call, apart from the ad display.</summary>
+public interface IShopSurroundings
+{
+    /// <summary>Total login days: days since the first launch plus one.</summary>
+    int LoginDays { get; }
+
+    /// <summary>The best score of the game flow (the stored one before the flow exists).</summary>
+    int BestScore { get; }
+
+    /// <summary>The current zero-based level index of the game flow (the stored one before the flow exists).</summary>
+    int CurrentLevelIndex { get; }
+
+    /// <summary>Shows a one-button tip (the game's tip dialog).</summary>
+    void ShowTips(string text);
+}
+
 /// <summary>
 /// Where the shops reach the parts of the game around them: the ad display, the tip dialog, the login days, the
-/// best score and the level. Each has a working default, and the app replaces it with the real part when that
-/// part exists (tests replace them with fakes).
+/// best score and the level. Each is a service of the current host: the live parts of this run unless a test
+/// registered fakes (an <see cref="IShopAdDisplay"/>, an <see cref="IShopSurroundings"/>).
 /// </summary>
 public static class ShopLinks
 {
@@ -39,72 +55,41 @@ public static class ShopLinks
 
     public const string TotalLoginDayKey = Const.PrefKeys.TotalLoginDay;
 
-    // The links of one game run: each host starts from the working defaults.
-    private sealed class LinkState
-    {
-        public Func<IShopAdDisplay?> AdDisplay = NoAdDisplay;
-        public Action<string> ShowTips = DialogTip;
-        public Func<int> LoginDays = ControllerLoginDays;
-        public Func<int> BestScore = FlowBestScore;
-        public Func<int> CurrentLevelIndex = FlowLevelIndex;
-    }
-
-    private static readonly HostLocal<LinkState> Links = new(static () => new());
-
-    /// <summary>The ad display, or null while there is none (no network at start, or not built).</summary>
-    public static Func<IShopAdDisplay?> AdDisplay
-    {
-        get => Links.Value.AdDisplay;
-        set => Links.Value.AdDisplay = value;
-    }
+    /// <summary>The ad display: a registered one, else this run's (null while there is none: no network at start).</summary>
+    public static IShopAdDisplay? AdDisplay() => Host.Current.Services.Find<IShopAdDisplay>() ?? AdDisplayer.Instance;
 
     /// <summary>Shows a one-button tip (the game's tip dialog).</summary>
-    public static Action<string> ShowTips
-    {
-        get => Links.Value.ShowTips;
-        set => Links.Value.ShowTips = value;
-    }
+    public static void ShowTips(string text) => Surroundings.ShowTips(text);
 
     /// <summary>Total login days: days since the first launch plus one.</summary>
-    public static Func<int> LoginDays
-    {
-        get => Links.Value.LoginDays;
-        set => Links.Value.LoginDays = value;
-    }
+    public static int LoginDays() => Surroundings.LoginDays;
 
     /// <summary>The best score of the game flow (the stored one before the flow exists).</summary>
-    public static Func<int> BestScore
-    {
-        get => Links.Value.BestScore;
-        set => Links.Value.BestScore = value;
-    }
+    public static int BestScore() => Surroundings.BestScore;
 
     /// <summary>The current zero-based level index of the game flow (the stored one before the flow exists).</summary>
-    public static Func<int> CurrentLevelIndex
-    {
-        get => Links.Value.CurrentLevelIndex;
-        set => Links.Value.CurrentLevelIndex = value;
-    }
+    public static int CurrentLevelIndex() => Surroundings.CurrentLevelIndex;
 
     /// <summary>Revives ever made (the game flow counts them after every revive).</summary>
     public static int RebornTimes => Host.Current.Prefs.GetInt(GameController.RebornTimesRecord, 0);
 
-    public static void Reset() => Links.Value = new LinkState();
+    private static IShopSurroundings Surroundings => Host.Current.Services.Get<IShopSurroundings>(static h => new GameShopSurroundings(h));
 
-    // The ad display of this run; none while it does not exist (no network at start).
-    private static IShopAdDisplay? NoAdDisplay() => AdDisplayer.Instance;
+    /// <summary>The live parts of this run.</summary>
+    private sealed class GameShopSurroundings(Host host) : IShopSurroundings
+    {
+        // The application controller counts the login days once per process; before it has (a shop opened by a
+        // test or a tool without the start-up scene) they are read from the stored first launch.
+        public int LoginDays => WholeGameCtrl.totalLoginDay != 0 || WholeGameCtrl.Instance is not null ? WholeGameCtrl.totalLoginDay : StoredLoginDays();
 
-    private static void DialogTip(string text) => DialogTips.Instance.ShowTips(text);
+        public int BestScore =>
+            GameController.instance is not null ? GameController.BestScore : host.Prefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
 
-    // The application controller counts the login days once per process; before it has (a shop opened by a
-    // test or a tool without the start-up scene) they are read from the stored first launch.
-    private static int ControllerLoginDays() => WholeGameCtrl.totalLoginDay != 0 || WholeGameCtrl.Instance is not null ? WholeGameCtrl.totalLoginDay : StoredLoginDays();
+        public int CurrentLevelIndex =>
+            GameController.instance is not null ? GameController.CurrentLevelIndex : host.Prefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
 
-    private static int FlowBestScore() =>
-        GameController.instance is not null ? GameController.BestScore : Host.Current.Prefs.GetInt(GameController.BEST_SCORE_PREFS_NAME, 0);
-
-    private static int FlowLevelIndex() =>
-        GameController.instance is not null ? GameController.CurrentLevelIndex : Host.Current.Prefs.GetInt(GameController.LAST_LEVEL_PREFS_NAME, 0);
+        public void ShowTips(string text) => DialogTips.Instance.ShowTips(text);
+    }
 
     /// <summary>
     /// The login days as the application controller counts them from the stored first-launch moment: whole days

@@ -3,17 +3,16 @@ using Ringfall.Engine;
 namespace Velmora;
 
 /// <summary>
-/// A plain class with one process-wide instance, made with its default constructor on first use. The instance
-/// belongs to the engine host of the calling flow, so every game run (and every test) has its own.
+/// A plain class with one process-wide instance: a service of the current host, made with its default
+/// constructor on first use (or registered by the start-up or a test), so every game run (and every test) has
+/// its own, and it goes with its host.
 /// </summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static readonly HostLocal<T> Slot = new(static () => new T());
+    public static T Instance => Host.Current.Services.Get<T>(static _ => new T());
 
-    public static T Instance => Slot.Value;
-
-    /// <summary>Whether the instance has been made in this run.</summary>
-    public static bool HasInstance => Slot.HasValue;
+    /// <summary>Whether the instance has been made in this run (false with no host).</summary>
+    public static bool HasInstance => Host.TryGetCurrent(out Host? host) && host.Services.Has<T>();
 }
 
 /// <summary>

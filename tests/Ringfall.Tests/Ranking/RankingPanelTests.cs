@@ -13,13 +13,23 @@ public sealed class RankingPanelTests : IDisposable
     private readonly RankingWorld _w = new();
     private readonly RankingPanel _panel;
     private readonly InstalledServices _services;
-    private readonly List<bool> _overlay = new();
+    private readonly Surroundings _around = new();
+
+    /// <summary>What the panel switches and reads around it, kept for the test.</summary>
+    private sealed class Surroundings : IRankingSurroundings
+    {
+        public readonly List<bool> Overlay = new();
+
+        public bool? BannerAtBottom { get; set; }
+
+        public void SetOwnADState(bool on) => Overlay.Add(on);
+    }
 
     public RankingPanelTests()
     {
         _services = GameServicesSetup.Install(_w.Host, signInAllowed: true, "Tester");
         Analytics.Start("key", "test", debugLog: false);
-        RankingLinks.SetOwnADState = _overlay.Add;
+        _w.Host.Services.Register<IRankingSurroundings>(_around);
         GameObject canvas = UiBuilder.Canvas(_w.Host, "Canvas", 0);
         _panel = RankingUi.BuildPanel(canvas);
         _w.Step();
@@ -94,7 +104,7 @@ public sealed class RankingPanelTests : IDisposable
         Assert.Equal("NAME:Player " + Me.UserId[..4], _panel.txtName.Content);
         Assert.True(_panel.IptNameIco.ActiveSelf);
         Assert.False(_panel.txtEmpty!.GameObject.ActiveSelf);
-        Assert.Equal([false], _overlay);
+        Assert.Equal([false], _around.Overlay);
         Assert.Contains("RankingPanelOpenCount", Events());
         Assert.True(_w.Host.Ui.Windows.IsOpen<RankingPanel>());
     }
@@ -129,7 +139,7 @@ public sealed class RankingPanelTests : IDisposable
 
         Assert.Equal(1, _w.Server.Posts);
         Assert.Equal(_w.Board.rankData!.list!.Count, ShownRows.Count);
-        Assert.Equal([false, true, false], _overlay);
+        Assert.Equal([false, true, false], _around.Overlay);
     }
 
     [Fact]
@@ -142,7 +152,7 @@ public sealed class RankingPanelTests : IDisposable
         Close();
 
         Assert.Equal((15, Me.Rank), (UserData.Lastlevel, UserData.LastRank));
-        Assert.Equal([false, true], _overlay);
+        Assert.Equal([false, true], _around.Overlay);
         Assert.False(_w.Host.Ui.Windows.AnyOpen);
     }
 
@@ -192,7 +202,7 @@ public sealed class RankingPanelTests : IDisposable
     [InlineData(false, RankingPanel.PlainInset)]
     public void The_lists_bottom_inset_leaves_room_for_a_bottom_banner(bool bottom, float inset)
     {
-        RankingLinks.BannerAtBottom = () => bottom;
+        _around.BannerAtBottom = bottom;
 
         Open();
 
@@ -321,5 +331,33 @@ public sealed class RankingPanelTests : IDisposable
         _w.Host.Input.SetPointer(false, over - new Vector2(0, 200));
         _w.Step();
         Assert.True(scroll.ScrollOffset > afterWheel);
+    }
+}
+
+/// <summary>The ranking panel in a run with the promotion overlay: nothing stands in for the parts around it.</summary>
+public sealed class RankingPanelOverlayTests : IDisposable
+{
+    private readonly RankingWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Opening_the_panel_switches_the_promotion_overlay_off_and_closing_it_switches_it_back_on()
+    {
+        GameServicesSetup.Install(_w.Host, signInAllowed: true, "Tester");
+        Analytics.Start("key", "test", debugLog: false);
+        Velmora.OwnAd.OwnAdShow overlay = Velmora.OwnAd.OwnAdOverlay.Create(_w.Host);
+        RankingPanel panel = RankingUi.BuildPanel(UiBuilder.Canvas(_w.Host, "Canvas", 0));
+        _w.Step(2);
+        Velmora.OwnAd.OwnAdShow.SetOwnADState(true);
+        Assert.True(overlay.IsShown);
+
+        panel.GameObject.SetActive(true);
+        _w.Step();
+        Assert.False(overlay.IsShown);
+
+        panel.GameObject.SetActive(false);
+        _w.Step();
+        Assert.True(overlay.IsShown);
     }
 }

@@ -90,9 +90,10 @@ internal static class Catalogue
 /// A headless host for the shop with a fake clock, analytics kept in memory and the game's surroundings (ad
 /// display, login days, best score, level) set by the test. The catalogue is the shipped one unless given.
 /// </summary>
-internal sealed class ShopHost : HostFixture
+internal sealed class ShopHost : HostFixture, IShopSurroundings
 {
     private GameObject? _canvas;
+    private FakeAdDisplay? _ads;
 
     public ShopHost(ModelCfg[]? catalogue = null, DateTimeOffset? start = null)
         // Without a catalogue of its own the host reads the shipped resources beside the test assembly.
@@ -100,17 +101,30 @@ internal sealed class ShopHost : HostFixture
     {
         Analytics.UseSink(Sink);
         Analytics.Start("test-key", "Android", debugLog: false);
-        ShopLinks.LoginDays = () => LoginDays;
-        ShopLinks.BestScore = () => BestScore;
-        ShopLinks.CurrentLevelIndex = () => LevelIndex;
-        ShopLinks.AdDisplay = () => Ads;
+        Host.Services.Register<IShopSurroundings>(this, owned: false);
     }
 
     public RecordingSink Sink { get; } = new();
-    public FakeAdDisplay? Ads { get; set; }
+
+    /// <summary>The ad display the shops see; none (the run's own, which a shop test never builds) while null.</summary>
+    public FakeAdDisplay? Ads
+    {
+        get => _ads;
+        set
+        {
+            _ads = value;
+            if (value is null) Host.Services.Remove<IShopAdDisplay>();
+            else Host.Services.Register<IShopAdDisplay>(value, owned: false);
+        }
+    }
+
     public int LoginDays { get; set; } = 1;
     public int BestScore { get; set; }
     public int LevelIndex { get; set; }
+
+    int IShopSurroundings.CurrentLevelIndex => LevelIndex;
+
+    void IShopSurroundings.ShowTips(string text) => DialogTips.Instance.ShowTips(text);
 
     public PlayerCfg Cfg => PlayerCfg.Instance;
     public UserModelData Record => PlayerCfg.Instance.UserModelHad;

@@ -49,26 +49,15 @@ public interface IAdsPlatform
     AdNetwork DefaultRewardedNetwork { get; set; }
 }
 
-/// <summary>The ads platform of this run: the desktop one, made on first use, unless a test set its own.</summary>
+/// <summary>The ads platform of this run: the desktop one, made on first use, unless a test registered its own.</summary>
 public static class AdsPlatform
 {
-    private static readonly HostLocal<Holder> Slot = new(static () => new());
-
-    private sealed class Holder
-    {
-        public IAdsPlatform? platform;
-    }
-
     public static IAdsPlatform Current
     {
-        get
-        {
-            Holder h = Slot.Value;
-            return h.platform ??= new DesktopAdsPlatform(Host.Current);
-        }
-        set => Slot.Value.platform = value;
+        get => Host.Current.Services.Get<IAdsPlatform>(static h => new DesktopAdsPlatform(h));
+        set => Host.Current.Services.Register(value);
     }
 
     /// <summary>The platform if one was made or set in this run; none otherwise (no host too).</summary>
-    public static IAdsPlatform? Peek() => Slot.Peek()?.platform;
+    public static IAdsPlatform? Peek() => Host.TryGetCurrent(out Host? host) ? host.Services.Find<IAdsPlatform>() : null;
 }
