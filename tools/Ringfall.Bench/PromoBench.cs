@@ -44,7 +44,34 @@ internal static class PromoBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_window_bytes {longRun.WindowBytes}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_frames_shown {longRun.Shown}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_late_frames {longRun.Late}"));
+        FullSize(longGif);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_gif {Ringfall.LongGif.LongPromoGif.DefaultFrames} frames {Ringfall.LongGif.LongPromoGif.Width}x{Ringfall.LongGif.LongPromoGif.Height} {longGif.Length} bytes, {longRun.Count} cached"));
+    }
+
+    /// <summary>
+    /// The long GIF drawn at its own 640x420 (the banner above draws it small): the main thread's share of a
+    /// frame (copying a ready frame into the texture) and the most decoded-frame memory, over one whole pass.
+    /// </summary>
+    private static void FullSize(byte[] gif)
+    {
+        GifFrameSet set = GifDecoder.Prepare(gif, 640, 420, BestGifCache.BudgetBytes, out string? problem) ?? throw new InvalidOperationException(problem);
+        double most = 0;
+        long held = 0;
+        set.Warm(); // as the player does when a GIF starts
+        Stopwatch wait = Stopwatch.StartNew();
+        for (int i = 0; i < set.FrameCount + 20; i++)
+        {
+            // As at 21 frames a second: the worker has the time between frames to get the next one ready.
+            wait.Restart();
+            while (!set.NextReady && wait.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+            long t0 = Stopwatch.GetTimestamp();
+            set.NextFrame(out _);
+            most = Math.Max(most, (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            held = Math.Max(held, set.HeldBytes);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_full_size_max_main_thread_ms {most:F3}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_full_size_bytes {held}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gif_long_full_size_late_frames {set.LateFrames}"));
     }
 
     private sealed record Result(double MaxPromoMs, double MaxFrameMs, int Frames, double LoadedAt, int Count, int DecodedFrames, long DecodeTicks,
