@@ -1,9 +1,11 @@
-// Measures the maker's server: starts the built server on a loopback port over a temporary store of 100,000
-// players, drives it with 64 keep-alive clients, then drives the store's own write path with the same 64
-// workers without HTTP, and prints one "name value" line per figure.
+// Measures the maker's server: fills a temporary store with players (100,000 unless told), starts a minimal
+// ASP.NET Core app and then the built server on loopback ports the same way, drives both with the same
+// keep-alive clients, then drives the store's own write path with the same workers without HTTP, and prints
+// one "name value" line per figure (the machine's load average first and last: the machine is shared).
 //
 //   dotnet run -c Release --project tools/Ringfall.ServerBench [-- --store redis --redis 127.0.0.1:6379]
-//   options: --players N (100000), --clients N (64), --seconds S per phase (5),
+//   options: --players N (100000, up to 10000000), --clients N (64), --seconds S per phase (5),
+//            --saturate (find the client count where the minimal app stops gaining, and run every phase there),
 //            --server-env NAME=VALUE (repeatable: a runtime setting for the server process only, to compare)
 using System.Diagnostics;
 using System.Globalization;
@@ -21,6 +23,7 @@ var redisEndpoint = "127.0.0.1:6379";
 var players = 100_000;
 var clients = 64;
 var seconds = 5.0;
+var saturate = false;
 var serverEnvironment = new List<(string Name, string Value)>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -32,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
         case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--saturate": saturate = true; break;
         case "--server-env":
             var setting = Next();
             var equals = setting.IndexOf('=', StringComparison.Ordinal);
@@ -40,62 +44,73 @@ for (var i = 0; i < args.Length; i++)
         default: throw new ArgumentException($"unknown option {args[i]}");
     }
 }
+if (players is < 1 or > 10_000_000 || clients is < 1 or > 4096 || seconds is <= 0 or > 600)
+{
+    throw new ArgumentException("--players is 1 to 10000000, --clients 1 to 4096, --seconds up to 600");
+}
 if (store is not ("sqlite" or "redis"))
 {
     throw new ArgumentException("--store is sqlite or redis");
 }
 
 const string Package = "com.velmora.ringfall";
+Console.WriteLine($"machine_load_before {File.ReadAllText("/proc/loadavg").Trim()}");
 var temp = Path.Combine(Path.GetTempPath(), "ringfall-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
 var prefix = "bench" + Guid.NewGuid().ToString("N")[..8];
 var random = new Random(1);
 var ids = Enumerable.Range(0, players).Select(_ => new Guid(random.NextBytes16()).ToString("D")).ToArray();
+var dbPath = Path.Combine(temp, "data", "leaderboard.db");
 Process? server = null;
+Process? minimal = null;
+Process? measured = null;
 try
 {
-    // 1. The stored players: many at the low levels, a long tail up (the way a casual game's players spread).
+    // 1. The stored players, filled directly; the SQLite store counts them for its ranks when it opens.
     var fill = Stopwatch.StartNew();
-    await using (var seedStore = store == "redis"
-        ? (ILeaderboardStore)RedisLeaderboardStore.Connect(redisEndpoint, prefix)
-        : SqliteLeaderboardStore.Open(Path.Combine(temp, "data", "leaderboard.db")))
+    if (store == "redis")
     {
-        var now = Ranking.TicksOf(DateTimeOffset.UtcNow);
-        await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 256 }, async (p, ct) =>
-        {
-            var r = new Random(p);
-            var level = LevelOf(r);
-            await seedStore.SubmitAsync(new Submission(Package, ids[p], level, "Player " + ids[p][..4], now - r.Next(0, 60 * 24 * 3600 * 100)), ct);
-        });
-        Console.Error.WriteLine($"stored {players} players in {fill.Elapsed.TotalSeconds:F1} s");
+        await using var seedStore = RedisLeaderboardStore.Connect(redisEndpoint, prefix);
+        await Fill.RedisAsync(seedStore.Connection.GetDatabase(), seedStore.BoardKey(Package), seedStore.NamesKey(Package), ids, LevelOf);
+        Console.WriteLine($"fill_seconds {fill.Elapsed.TotalSeconds:F1}");
         Console.WriteLine($"players_stored {await seedStore.CountAsync(Package)}");
     }
+    else
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
+        Fill.Sqlite(dbPath, Package, ids, LevelOf);
+        Console.WriteLine($"fill_seconds {fill.Elapsed.TotalSeconds:F1}");
+        var upgrade = Stopwatch.StartNew();
+        await using var counted = SqliteLeaderboardStore.Open(dbPath);
+        Console.WriteLine($"store_upgrade_seconds {upgrade.Elapsed.TotalSeconds:F1}");
+        Console.WriteLine($"players_stored {await counted.CountAsync(Package)}");
+    }
 
-    // 2. The server, as an operator starts it, with the limits off.
+    // 2. The minimal app and then the server, as an operator starts it (limits off), on the same kind of port.
+    var minimalPort = FreePort();
+    minimal = await StartAsync("minimal", "Ringfall.MinimalServer.dll", minimalPort, [], []);
     var port = FreePort();
-    var baseUri = new Uri($"http://127.0.0.1:{port}");
-    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ringfall.Server.dll"), "--urls", baseUri.ToString(), "--data-dir", Path.Combine(temp, "data"),
-        "--store", store, "--redis", redisEndpoint, "--redis-prefix", prefix, "--rate-limit", "off" })
-    {
-        info.ArgumentList.Add(a);
-    }
-    foreach (var (name, value) in serverEnvironment)
-    {
-        info.Environment[name] = value;
-    }
-    server = Process.Start(info)!;
-    server.OutputDataReceived += (_, _) => { };
-    server.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine("server: " + e.Data); } };
-    server.BeginOutputReadLine();
-    server.BeginErrorReadLine();
-    Console.Error.WriteLine($"server pid {server.Id}");
+    server = await StartAsync("server", "Ringfall.Server.dll", port, ["--data-dir", Path.Combine(temp, "data"),
+        "--store", store, "--redis", redisEndpoint, "--redis-prefix", prefix, "--rate-limit", "off"], serverEnvironment);
 
-    using (var http = new HttpClient { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(5) })
+    if (saturate)
     {
-        await WaitHealthy(http);
+        clients = await SaturationClients(minimalPort);
+        Console.WriteLine($"saturation_clients {clients}");
+    }
+    Console.WriteLine($"clients {clients}");
+
+    measured = minimal;
+    var minimalConnections = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => KeepAliveClient.ConnectAsync(minimalPort)));
+    var minimalHealth = KeepAliveClient.Get(minimalPort, "/health");
+    await Drive("minimal warm-up", minimalConnections, 2, (w, n) => minimalHealth);
+    var minimalRate = await Drive("minimal", minimalConnections, seconds, (w, n) => minimalHealth);
+    foreach (var connection in minimalConnections)
+    {
+        connection.Dispose();
     }
 
+    measured = server;
     var connections = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => KeepAliveClient.ConnectAsync(port)));
     var healthRequest = KeepAliveClient.Get(port, "/health");
     var adRequest = KeepAliveClient.Get(port, $"/API/adConfig?appPackage={Package}&versionCode=1");
@@ -106,57 +121,114 @@ try
         1 => adRequest,
         _ => KeepAliveClient.PostForm(port, "/API/app/leaderboard", $"UserId={ids[((w * 7919) + n) % ids.Length]}&Level=1&Name=Warm&AppPackage={Package}"),
     });
-    var healthRate = await Drive("health", connections, seconds, (w, n) => healthRequest);
-    var adRate = await Drive("ad config", connections, seconds, (w, n) => adRequest);
+    var health = await Drive("health", connections, seconds, (w, n) => healthRequest);
+    var ad = await Drive("ad config", connections, seconds, (w, n) => adRequest);
     var latencies = new List<double>[clients];
     for (var w = 0; w < clients; w++)
     {
         latencies[w] = new List<double>(1 << 16);
     }
     var posts = Enumerable.Range(0, clients).Select(w => new LeaderboardPosts(port, Package, ids, w * 1_000_003, LevelOf)).ToArray();
-    var postRate = await Drive("leaderboard", connections, seconds, (w, n) => posts[w].Next(), latencies);
+    var post = await Drive("leaderboard", connections, seconds, (w, n) => posts[w].Next(), latencies);
     foreach (var connection in connections)
     {
         connection.Dispose();
     }
     var all = latencies.SelectMany(l => l).Order().ToArray();
 
-    // 3. The store's own write path, same workers, no HTTP.
+    // 3. The store's own write path, same workers, no HTTP: information on what the store takes, not a target.
     var rawRate = store == "redis"
         ? await RawRedis(redisEndpoint, prefix, clients, seconds, ids)
-        : await RawSqlite(Path.Combine(temp, "data", "leaderboard.db"), clients, seconds, ids);
+        : await RawSqlite(dbPath, clients, seconds, ids);
 
-    Console.WriteLine($"health_requests_per_second {healthRate:F0}");
-    Console.WriteLine($"leaderboard_posts_per_second {postRate:F0}");
+    Console.WriteLine($"minimal_requests_per_second {minimalRate.Rate:F0}");
+    Console.WriteLine($"health_requests_per_second {health.Rate:F0}");
+    Console.WriteLine($"ad_config_gets_per_second {ad.Rate:F0}");
+    Console.WriteLine($"leaderboard_posts_per_second {post.Rate:F0}");
     Console.WriteLine($"leaderboard_p50_ms {Percentile(all, 0.50):F2}");
     Console.WriteLine($"leaderboard_p99_ms {Percentile(all, 0.99):F2}");
-    Console.WriteLine($"ad_config_gets_per_second {adRate:F0}");
+    Console.WriteLine($"minimal_cpu_us_per_request {minimalRate.CpuUs:F1}");
+    Console.WriteLine($"server_cpu_us_per_health {health.CpuUs:F1}");
+    Console.WriteLine($"server_cpu_us_per_ad_config {ad.CpuUs:F1}");
+    Console.WriteLine($"server_cpu_us_per_post {post.CpuUs:F1}");
     Console.WriteLine($"store_raw_writes_per_second {rawRate:F0}");
-    Console.Error.WriteLine($"posts / raw writes = {postRate / rawRate:F2} (target >= 0.5); ad config / health = {adRate / healthRate:F2} (target >= 0.8); p99 target < 25 ms");
+    Console.WriteLine($"machine_load_after {File.ReadAllText("/proc/loadavg").Trim()}");
+    Console.Error.WriteLine(FormattableString.Invariant(
+        $"health / minimal = {health.Rate / minimalRate.Rate:F2}, ad config / minimal = {ad.Rate / minimalRate.Rate:F2} (targets >= 0.85); posts / health = {post.Rate / health.Rate:F2} (>= 0.5); cpu per post / per health = {post.CpuUs / health.CpuUs:F2} (<= 2); p99 {Percentile(all, 0.99):F1} ms"));
     return 0;
 }
 finally
 {
-    if (server is { HasExited: false })
+    foreach (var process in new[] { server, minimal })
     {
-        server.Kill(entireProcessTree: true);
-        await server.WaitForExitAsync();
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
     }
     if (store == "redis")
     {
-        await using var cleanup = await ConnectionMultiplexer.ConnectAsync(redisEndpoint);
-        var db = cleanup.GetDatabase();
-        await db.KeyDeleteAsync([$"{prefix}:{{{Package}}}:board", $"{prefix}:{{{Package}}}:names", $"{prefix}:raw"]);
+        await using var cleanup = RedisLeaderboardStore.Connect(redisEndpoint, prefix);
+        var db = cleanup.Connection.GetDatabase();
+        await db.KeyDeleteAsync([cleanup.BoardKey(Package), cleanup.NamesKey(Package), $"{prefix}:raw"]);
     }
     SqliteConnection.ClearAllPools();
     Directory.Delete(temp, recursive: true);
+}
+
+// Starts a program of this folder the way an operator starts the server (`dotnet X.dll --urls ...`) and waits
+// until it answers /health.
+async Task<Process> StartAsync(string label, string dll, int port, string[] more, List<(string Name, string Value)> environment)
+{
+    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, dll), "--urls", $"http://127.0.0.1:{port}" }.Concat(more))
+    {
+        info.ArgumentList.Add(a);
+    }
+    foreach (var (name, value) in environment)
+    {
+        info.Environment[name] = value;
+    }
+    var process = Process.Start(info)!;
+    process.OutputDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine($"{label}: {e.Data}"); } };
+    process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine($"{label}: {e.Data}"); } };
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    Console.Error.WriteLine($"{label} pid {process.Id}");
+    using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(5) };
+    await WaitHealthy(http);
+    return process;
+}
+
+// Doubles the clients on the minimal app from 8 to 512 (a shared machine's rate dips now and then, so every
+// step runs rather than stopping at the first flat one); the answer is the fewest clients within 5 % of the
+// best rate seen.
+async Task<int> SaturationClients(int minimalPort)
+{
+    measured = minimal;
+    var request = KeepAliveClient.Get(minimalPort, "/health");
+    var rates = new List<(int Clients, double Rate)>();
+    for (var n = 8; n <= 512; n *= 2)
+    {
+        var pool = await Task.WhenAll(Enumerable.Range(0, n).Select(_ => KeepAliveClient.ConnectAsync(minimalPort)));
+        var (rate, _) = await Drive($"saturate {n}", pool, 2, (w, i) => request);
+        foreach (var connection in pool)
+        {
+            connection.Dispose();
+        }
+        rates.Add((n, rate));
+    }
+    var best = rates.Max(r => r.Rate);
+    return rates.First(r => r.Rate >= best * 0.95).Clients;
 }
 
 // CPU time of the server, this client and redis-server, to tell which of them bounds a phase (a shared
 // machine's throughput moves with the other builds; CPU time per request moves much less).
 async Task<(TimeSpan Server, TimeSpan Client, TimeSpan Redis)> CpuNow()
 {
-    server!.Refresh();
+    var target = measured ?? server!;
+    target.Refresh();
     var redisCpu = TimeSpan.Zero;
     if (store == "redis")
     {
@@ -164,7 +236,7 @@ async Task<(TimeSpan Server, TimeSpan Client, TimeSpan Redis)> CpuNow()
         var cpu = (await info.GetServer(info.GetEndPoints()[0]).InfoAsync("cpu")).SelectMany(g => g).ToDictionary(p => p.Key, p => p.Value);
         redisCpu = TimeSpan.FromSeconds(double.Parse(cpu["used_cpu_user"], CultureInfo.InvariantCulture) + double.Parse(cpu["used_cpu_sys"], CultureInfo.InvariantCulture));
     }
-    return (server.TotalProcessorTime, Process.GetCurrentProcess().TotalProcessorTime, redisCpu);
+    return (target.TotalProcessorTime, Process.GetCurrentProcess().TotalProcessorTime, redisCpu);
 }
 
 static string CpuPerRequest((TimeSpan Server, TimeSpan Client, TimeSpan Redis) before, (TimeSpan Server, TimeSpan Client, TimeSpan Redis) after, long done) =>
@@ -202,7 +274,7 @@ static async Task WaitHealthy(HttpClient http)
 
 // Runs one worker per connection for a short warm-up and then `seconds`, each sending one request after
 // another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
-async Task<double> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null)
+async Task<(double Rate, double CpuUs)> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null)
 {
     async Task<long> Phase(double length, bool record)
     {
@@ -235,8 +307,9 @@ async Task<double> Drive(string name, KeepAliveClient[] connections, double seco
     var clock = Stopwatch.StartNew();
     var done = await Phase(seconds, record: true);
     var rate = done / clock.Elapsed.TotalSeconds;
-    Console.Error.WriteLine($"{name}: {done} requests, {rate:F0}/s, {CpuPerRequest(before, await CpuNow(), done)}");
-    return rate;
+    var after = await CpuNow();
+    Console.Error.WriteLine($"{name}: {done} requests, {rate:F0}/s, {CpuPerRequest(before, after, done)}");
+    return (rate, (after.Server - before.Server).TotalMicroseconds / Math.Max(1, done));
 }
 
 // SQLite: one upsert transaction per write. SQLite has one writer; the workers take turns on one
