@@ -40,7 +40,7 @@ public sealed class MakerServerReachability
     private const int MaxProbeBody = 4 * 1024;
 
     /// <summary>The error of a request given up because the server was found unreachable while it was on its way.</summary>
-    public const string GivenUpError = "Given up: the maker's server does not answer";
+    public const string GivenUpError = "Given up: the maker's server counts as unreachable";
 
     private sealed class Holder
     {
