@@ -17,12 +17,18 @@ internal sealed class TrueTypeMetrics : IGlyphMetrics
 
     public float Advance(int codepoint) => _advance.TryGetValue(codepoint, out float a) ? a : _fallback;
 
+    /// <summary>From the top of a line to the baseline, per pixel of line height.</summary>
+    public float Ascent { get; private set; }
+
+    /// <summary>From the top of a line to the top of the capitals and digits, per pixel of line height.</summary>
+    public float CapTop { get; private set; }
+
     public static TrueTypeMetrics? Load(string path)
     {
         if (!File.Exists(path)) return null;
         byte[] ttf = File.ReadAllBytes(path);
         int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
-        int cmap = 0, hhea = 0, hmtx = 0;
+        int cmap = 0, hhea = 0, hmtx = 0, os2 = 0;
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + (i * 16);
@@ -31,6 +37,7 @@ internal sealed class TrueTypeMetrics : IGlyphMetrics
             if (tag == "cmap") cmap = offset;
             else if (tag == "hhea") hhea = offset;
             else if (tag == "hmtx") hmtx = offset;
+            else if (tag == "OS/2") os2 = offset;
         }
         if (cmap == 0 || hhea == 0 || hmtx == 0) return null;
         int ascender = BinaryPrimitives.ReadInt16BigEndian(ttf.AsSpan(hhea + 4));
@@ -39,7 +46,9 @@ internal sealed class TrueTypeMetrics : IGlyphMetrics
         float line = ascender - descender;
         int AdvanceOf(int glyph) => BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(hmtx + (4 * Math.Min(glyph, metrics - 1))));
 
-        TrueTypeMetrics m = new(AdvanceOf(0) / line);
+        // Cap height from the OS/2 table (version 2 on); without it, the usual 0.7 of the em.
+        int capHeight = os2 != 0 && BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(os2)) >= 2 ? BinaryPrimitives.ReadInt16BigEndian(ttf.AsSpan(os2 + 88)) : (int)(0.7f * ascender);
+        TrueTypeMetrics m = new(AdvanceOf(0) / line) { Ascent = ascender / line, CapTop = (ascender - capHeight) / line };
         int subtables = BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(cmap + 2));
         for (int s = 0; s < subtables; s++)
         {

@@ -8,18 +8,38 @@ using Ringfall.Engine;
 namespace Ringfall.Bench;
 
 /// <summary>
-/// The real window on autoplay, uncapped, at a late level with fire mode held on (the ball smashes without
-/// pause, so the tower is full and the debris never stops); then, in the same window, a bare raylib loop that
+/// The real window on autoplay, uncapped, at a late level: first normal play, then fire mode held on (the ball
+/// smashes without pause, so the tower is full and the debris never stops); then, in the same window, a bare raylib loop that
 /// draws the same meshes one draw call each. Frame rates are wall-clock frames over wall-clock time. Last, the
 /// time from starting the game program to its first drawn frame. The measured game runs offline, as the
 /// headless one does; the first-frame runs start the program as a player does.
 /// </summary>
 internal static class WindowBench
 {
-    private const int WarmupFrames = 180;
+    private const int WarmupFrames = 480;
+
+    /// <summary>Frames of fire mode at the start of the warm-up.</summary>
+    private const int FirstFireFrames = 300;
     private const int LateLevelIndex = 299;
 
     private sealed record Snapshot(Engine.Mesh Mesh, Matrix4x4 World, Engine.Color Tint);
+
+    /// <summary>What one stretch of measured frames saw.</summary>
+    private sealed class Stretch
+    {
+        public int Frames;
+        public long Start;
+        public long BytesStart;
+        public double Fps;
+        public long Bytes;
+        public long SteadyBytes;
+        public int SteadyFrames;
+        public int DrawsMax, MeshesMax, DrawsSum;
+        public long[] PhaseBytes = new long[FrameProfiler.PhaseNames.Count];
+        public double[] PhaseMs = new double[FrameProfiler.PhaseNames.Count];
+
+        public double BytesPerSteadyFrame => SteadyFrames == 0 ? 0 : SteadyBytes / (double)SteadyFrames;
+    }
 
     public static int Run(int frames, string? game)
     {
@@ -28,17 +48,14 @@ internal static class WindowBench
         {
             Log log = new() { MinimumConsoleLevel = LogLevel.Warning };
             LaunchOptions options = new() { Autoplay = true, Seed = 7, DataDir = dataDir, Offline = true };
-            int measured = 0;
-            long start = 0, bytesStart = 0, drawBytes = 0;
-            int drawsMax = 0, meshesMax = 0, drawsSum = 0;
-            double windowFps = 0;
-            long windowBytes = 0;
+            // Normal play first (the autoplayer holds and lets go, the gauge fills and empties), then fire mode held on.
+            Stretch normal = new(), fire = new();
             List<Snapshot> snapshot = new();
             double bareFps = 0;
-            double[] phaseMs = new double[FrameProfiler.PhaseNames.Count];
             int frame = 0;
-            long lastBytes = 0, steadyBytes = 0;
-            int lastLoads = 0, steadyFrames = 0;
+            long lastBytes = 0;
+            int lastLoads = 0;
+            int fireFrom = WarmupFrames + frames + FireWarmupFrames;
 
             WindowRunHooks hooks = new()
             {
@@ -46,61 +63,60 @@ internal static class WindowBench
                 Started = session => session.Host.Prefs.SetInt(GameController.LAST_LEVEL_PREFS_NAME, LateLevelIndex),
                 AfterFrame = (session, renderer) =>
                 {
-                    HoldFireMode();
                     frame++;
-                    if (frame == WarmupFrames)
-                    {
-                        session.Host.Profiler.Enabled = true;
-                        session.Host.Profiler.Reset();
-                        bytesStart = GC.GetAllocatedBytesForCurrentThread();
-                        start = Stopwatch.GetTimestamp();
-                    }
-                    else if (frame > WarmupFrames)
+                    // The warm-up starts in fire mode: the platform pool grows to what a long smash needs and every
+                    // mesh is on the GPU, as in any game played a while; the measured stretches see play as it goes on.
+                    bool firePart = frame <= FirstFireFrames || frame > WarmupFrames + frames;
+                    if (firePart) HoldFireMode();
+                    Stretch? at = frame > fireFrom ? fire : frame > WarmupFrames && frame <= WarmupFrames + frames ? normal : null;
+                    if (frame == WarmupFrames || frame == fireFrom) Begin(session.Host, frame == WarmupFrames ? normal : fire);
+                    else if (at is not null)
                     {
                         // Frames without a scene load (a level ends within the measured frames and the next loads).
                         long now = GC.GetAllocatedBytesForCurrentThread();
                         if (session.Host.Scenes.LoadCount == lastLoads)
                         {
-                            steadyBytes += now - lastBytes;
-                            steadyFrames++;
+                            at.SteadyBytes += now - lastBytes;
+                            at.SteadyFrames++;
                         }
-                        measured++;
-                        drawsSum += renderer.MeshDraws;
-                        drawsMax = Math.Max(drawsMax, renderer.MeshDraws);
-                        meshesMax = Math.Max(meshesMax, renderer.MeshesDrawn);
+                        at.Frames++;
+                        at.DrawsSum += renderer.MeshDraws;
+                        at.DrawsMax = Math.Max(at.DrawsMax, renderer.MeshDraws);
+                        at.MeshesMax = Math.Max(at.MeshesMax, renderer.MeshesDrawn);
+                        if (at.Frames == frames) End(session.Host, at);
                     }
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                     lastLoads = session.Host.Scenes.LoadCount;
-                    if (measured < frames) return true;
-                    windowFps = measured / Stopwatch.GetElapsedTime(start).TotalSeconds;
-                    windowBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
-                    drawBytes = session.Host.Profiler.Bytes[FrameProfiler.PhaseNames.Count - 2];
-                    for (int k = 0; k < FrameProfiler.PhaseNames.Count; k++)
-                    {
-                        phaseMs[k] = session.Host.Profiler.Ticks[k] * 1000.0 / Stopwatch.Frequency / measured;
-                    }
-                    session.Host.Profiler.Enabled = false;
+                    if (fire.Frames < frames) return true;
                     Snap(session.Host, snapshot);
                     return false;
                 },
                 Finished = (session, _) => bareFps = BareLoop(session.Host, snapshot, frames),
             };
             int rc = WindowRunner.Run(options, log, hooks);
-            if (rc != 0 || measured == 0)
+            if (rc != 0 || fire.Frames == 0)
             {
                 Console.Error.WriteLine("The window did not run (is a display available? try xvfb-run).");
                 return 1;
             }
-            Report.Line("window_frames_per_second", windowFps);
+            int draw = FrameProfiler.PhaseNames.Count - 2;
+            int tweens = IndexOf("tweens");
+            Report.Line("window_frames_per_second", fire.Fps);
             Report.Line("bare_loop_frames_per_second", bareFps);
-            Report.Line("window_bytes_per_frame", windowBytes / (double)measured);
-            Report.Line("window_bytes_per_steady_frame", steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames, 1);
-            Report.Line("draw_bytes_per_frame", drawBytes / (double)measured);
-            Report.Line("draw_calls_per_frame", drawsSum / (double)measured, 1);
-            Report.Line("draw_calls_max", drawsMax);
-            Report.Line("meshes_drawn_max", meshesMax);
+            Report.Line("window_bytes_per_frame", fire.Bytes / (double)fire.Frames);
+            Report.Line("window_bytes_per_steady_frame", fire.BytesPerSteadyFrame, 1);
+            Report.Line("draw_bytes_per_frame", fire.PhaseBytes[draw] / (double)fire.Frames);
+            Report.Line("window_frames_per_second_normal", normal.Fps);
+            Report.Line("window_bytes_per_frame_normal", normal.Bytes / (double)normal.Frames);
+            Report.Line("window_bytes_per_steady_frame_normal", normal.BytesPerSteadyFrame, 1);
+            Report.Line("draw_bytes_per_frame_normal", normal.PhaseBytes[draw] / (double)normal.Frames);
+            Report.Line("tween_bytes_per_frame_normal", normal.PhaseBytes[tweens] / (double)normal.Frames);
+            Report.Line("draw_calls_per_frame", fire.DrawsSum / (double)fire.Frames, 1);
+            Report.Line("draw_calls_max", fire.DrawsMax);
+            Report.Line("meshes_drawn_max", fire.MeshesMax);
             Report.Line("bare_loop_draw_calls", snapshot.Count);
-            for (int k = 0; k < phaseMs.Length; k++) Report.Line("window_ms_" + FrameProfiler.PhaseNames[k], phaseMs[k], 3);
+            for (int k = 0; k < fire.PhaseMs.Length; k++) Report.Line("window_ms_" + FrameProfiler.PhaseNames[k], fire.PhaseMs[k], 3);
+            for (int k = 0; k < normal.PhaseBytes.Length; k++) Report.Line("normal_bytes_" + FrameProfiler.PhaseNames[k], normal.PhaseBytes[k] / (double)normal.Frames, 1);
             double first = FirstFrameMs(game ?? Path.Combine(AppContext.BaseDirectory, "Ringfall.Desktop"));
             Report.Line("first_frame_ms", first);
         }
@@ -109,6 +125,39 @@ internal static class WindowBench
             Report.DeleteFolder(dataDir);
         }
         return 0;
+    }
+
+    /// <summary>Frames between the two stretches, for fire mode to take hold.</summary>
+    private const int FireWarmupFrames = 60;
+
+    private static int IndexOf(string phase)
+    {
+        for (int k = 0; k < FrameProfiler.PhaseNames.Count; k++)
+        {
+            if (FrameProfiler.PhaseNames[k] == phase) return k;
+        }
+        return 0;
+    }
+
+    private static void Begin(Host host, Stretch s)
+    {
+        host.Profiler.Enabled = true;
+        host.Profiler.Reset();
+        s.BytesStart = GC.GetAllocatedBytesForCurrentThread();
+        s.Start = Stopwatch.GetTimestamp();
+    }
+
+    private static void End(Host host, Stretch s)
+    {
+        s.Fps = s.Frames / Stopwatch.GetElapsedTime(s.Start).TotalSeconds;
+        s.Bytes = GC.GetAllocatedBytesForCurrentThread() - s.BytesStart;
+        ReadOnlySpan<long> bytes = host.Profiler.Bytes, ticks = host.Profiler.Ticks;
+        for (int k = 0; k < FrameProfiler.PhaseNames.Count; k++)
+        {
+            s.PhaseBytes[k] = bytes[k];
+            s.PhaseMs[k] = ticks[k] * 1000.0 / Stopwatch.Frequency / s.Frames;
+        }
+        host.Profiler.Enabled = false;
     }
 
     /// <summary>The combo gauge stays full, so the autoplayer holds and the ball smashes without a stop.</summary>

@@ -74,7 +74,7 @@ internal sealed class WindowPlacement : IDisposable
     /// <summary>Once a frame, with the keys pressed since the last one: F11, or Enter with Alt held, switch.</summary>
     public void Update(IReadOnlyList<int> pressed)
     {
-        if (Switches(pressed, AltHeld() || pressed.Contains((int)KeyboardKey.LeftAlt) || pressed.Contains((int)KeyboardKey.RightAlt))) Toggle();
+        if (Switches(pressed, AltHeld() || Has(pressed, (int)KeyboardKey.LeftAlt) || Has(pressed, (int)KeyboardKey.RightAlt))) Toggle();
         if (!_fullScreen)
         {
             Vector2 pos = Raylib.GetWindowPosition();
@@ -85,10 +85,21 @@ internal sealed class WindowPlacement : IDisposable
     /// <summary>Whether these pressed keys ask for the switch.</summary>
     internal static bool Switches(IReadOnlyList<int> pressed, bool altHeld)
     {
-        foreach (int k in pressed)
+        // Indexed: this runs every frame, and an enumerator of the list interface is an allocation.
+        for (int i = 0; i < pressed.Count; i++)
         {
+            int k = pressed[i];
             if (k == (int)KeyboardKey.F11) return true;
             if (altHeld && (k == (int)KeyboardKey.Enter || k == (int)KeyboardKey.KpEnter)) return true;
+        }
+        return false;
+    }
+
+    private static bool Has(IReadOnlyList<int> pressed, int key)
+    {
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            if (pressed[i] == key) return true;
         }
         return false;
     }

@@ -42,8 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RlMesh Mesh;
         public bool Lit;
         public float Emission;
-        // Sized when the batch is made for every renderer of the scene, the most one batch can hold, so a
-        // frame with more debris than any before never grows it in the middle of play.
+        // Doubles as copies of its mesh come in, up to the most one frame has drawn: a mesh seen for the first
+        // time costs a small array, not one sized for every renderer of the scene.
         public Matrix4x4[] Transforms = [];
         public DrawEntry First;
         public int Count;
@@ -51,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void Add(in DrawEntry e, float gloss)
         {
             if (Count == 0) First = e;
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(64, Count * 2));
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(InitialBatch, Count * 2));
             Matrix4x4 m = ViewMath.ToRaylib(ViewMath.Model(e.World));
             // The bottom row of an affine model matrix is free: it carries this copy's colour and gloss.
             m.M41 = e.Tint.R;
@@ -61,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Transforms[Count++] = m;
         }
     }
+
+    private const int InitialBatch = 32;
 
     /// <summary>Copies of one mesh drawn one by one cost more than one instanced draw from this many on.</summary>
     private const int MinBatch = 2;
@@ -273,7 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (uint, bool, float) key = (gpu.VaoId, lit, emission);
                 if (!_batches.TryGetValue(key, out Batch? batch))
                 {
-                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission, Transforms = new Matrix4x4[Math.Max(64, renderers.Count)] };
+                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission, Transforms = new Matrix4x4[InitialBatch] };
                     _batches[key] = batch;
                 }
                 if (batch.Count == 0) _batchList.Add(batch);

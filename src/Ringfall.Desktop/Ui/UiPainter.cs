@@ -80,7 +80,7 @@ internal sealed partial class UiPainter : IDisposable
             switch (item.Graphic)
             {
                 case Image img: DrawImage(img, rect, item.Alpha, scale * pressScale); break;
-                case Text text: DrawText(text, rect, item.Alpha, scale * pressScale); break;
+                case Text text: DrawText(text, rect, item.Alpha, scale * pressScale * ElementScale(text, item.Rect)); break;
             }
         }
         SetClip(null);
@@ -113,6 +113,16 @@ internal sealed partial class UiPainter : IDisposable
     }
 
     private static float EffectiveAlpha(Color c, float alpha) => c.A * alpha;
+
+    /// <summary>
+    /// How much the element and its parents are scaled (a window popping in): its letters grow and shrink with
+    /// its box, so a card that is still small never holds text drawn at full size over its neighbours.
+    /// </summary>
+    internal static float ElementScale(Graphic g, UiRect drawn)
+    {
+        UiRect laid = g.Rect.GetRect();
+        return laid.Height > 0.001f ? drawn.Height / laid.Height : 1f;
+    }
 
     private void SetClip(RectF? clip)
     {

@@ -9,11 +9,18 @@ namespace Ringfall.Engine;
 public sealed class TweenRunner
 {
     private readonly Host _host;
-    private readonly List<Tween> _active = new();
-    private readonly Stack<Tween> _free = new();
+    /// <summary>Tweens made ahead: a busy moment of play (a smash, a bounce and the debris at once) finds them ready.</summary>
+    public const int Prewarmed = 96;
+
+    private readonly List<Tween> _active = new(Prewarmed);
+    private readonly Stack<Tween> _free = new(Prewarmed);
     private int _nextId;
 
-    internal TweenRunner(Host host) => _host = host;
+    internal TweenRunner(Host host)
+    {
+        _host = host;
+        for (int i = 0; i < Prewarmed; i++) _free.Push(new Tween());
+    }
 
     public int ActiveCount => _active.Count;
 

@@ -18,7 +18,7 @@ public static class OwnAdOverlay
     /// <summary>Size of the animation in the banner, in canvas units; the GIFs are decoded to this size.</summary>
     public static readonly Vector2 GifSize = new(112, 112);
 
-    private const float EntryHeight = 112;
+    private const float EntryHeight = 116;
 
     private static readonly Color CardColor = new(0.13f, 0.09f, 0.27f, 0.9f);
     private static readonly Color TitleColor = Color.FromHex("#D9D2FF");
@@ -81,31 +81,62 @@ public static class OwnAdOverlay
 
     private static void BuildList(GameObject root, OwnAdShow show)
     {
-        const float width = 128;
-        GameObject module = Node(root, "ListModule");
+        // A narrow column at the left edge, from under the start screen's title down to the banner strip: it
+        // keeps clear of the title, the smash hint and the button row in the narrowest window, shows as many
+        // whole entries as fit, and scrolls to the rest.
+        GameObject safe = Layer(root, "SafeArea");
+        safe.AddComponent<BannerSafeArea>();
+        GameObject module = Node(safe, "ListModule");
         RectTransform rt = module.Rect();
-        rt.AnchorMin = new Vector2(0, 0.5f);
-        rt.AnchorMax = new Vector2(0, 0.5f);
+        rt.AnchorMin = new Vector2(0, ListTopAnchor);
+        rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0.5f, 0);
-        rt.SizeDelta = new Vector2(width, 400);
-        rt.AnchoredPosition = new Vector2(12 + (width / 2), -96);
+        rt.SizeDelta = new Vector2(EntryWidth, -(ListBelowTitle + ListAboveStrip));
+        rt.AnchoredPosition = new Vector2(ListLeft + (EntryWidth / 2), ListBelowTitle);
 
-        Text heading = Label(module, "Heading", "MORE GAMES", new(new Vector2(0.5f, 0), new Vector2(width + 20, 22), new Vector2(0, 11)), 16, bold: true, color: Accent);
-        GameObject content = Node(module, "Content");
-        RectTransform crt = content.Rect();
-        crt.AnchorMin = Vector2.Zero;
-        crt.AnchorMax = new Vector2(1, 0);
-        crt.Pivot = new Vector2(0.5f, 0);
-        crt.SizeDelta = new Vector2(0, 370);
-        crt.AnchoredPosition = new Vector2(0, 26);
+        Text heading = Label(module, "Heading", "MORE GAMES", new(new Vector2(0.5f, 0), new Vector2(EntryWidth, 22), new Vector2(0, 11)), 13, bold: true, color: Accent);
+        (ScrollRect scroll, GameObject content) = ScrollList(module, 0, HeadingHeight, 0, 0);
         VerticalLayoutGroup layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 6;
+        layout.Spacing = EntrySpacing;
         layout.ChildHeight = EntryHeight;
+        layout.PaddingTop = 0;
+        layout.PaddingBottom = 0;
+        module.AddComponent<WholeEntries>().View = scroll.GameObject.Rect();
 
         show.listModule = module;
         show.title = heading.GameObject;
         show.contentParent = layout;
-        show.itemAdObj = new Prefab("ItemForOwnAd", host => BuildEntry(host, width));
+        show.itemAdObj = new Prefab("ItemForOwnAd", host => BuildEntry(host, EntryWidth));
+    }
+
+    /// <summary>Where the list's column starts: under the start screen's title, which sits at this share of the height above the strip.</summary>
+    private const float ListTopAnchor = 0.3f;
+    private const float ListBelowTitle = 84;
+    private const float ListAboveStrip = 8;
+    private const float ListLeft = 6;
+    private const float HeadingHeight = 26;
+    private const float EntryWidth = 98;
+    private const float EntrySpacing = 6;
+
+    /// <summary>Makes the list's view as tall as the whole entries that fit, so none is cut at its bottom edge.</summary>
+    private sealed class WholeEntries : Behaviour
+    {
+        public RectTransform? View;
+
+        protected override void Update()
+        {
+            RectTransform? module = GameObject.GetComponent<RectTransform>();
+            if (View is null || module is null) return;
+            float room = module.GetRect().Height - HeadingHeight;
+            int fit = Math.Max(1, (int)((room + EntrySpacing) / (EntryHeight + EntrySpacing)));
+            float height = (fit * EntryHeight) + ((fit - 1) * EntrySpacing);
+            if (View.SizeDelta.Y == height && View.AnchorMax.Y == 0) return;
+            View.AnchorMin = Vector2.Zero;
+            View.AnchorMax = new Vector2(1, 0);
+            View.Pivot = new Vector2(0.5f, 0);
+            View.SizeDelta = new Vector2(0, height);
+            View.AnchoredPosition = new Vector2(0, HeadingHeight);
+        }
     }
 
     private static GameObject BuildEntry(Host host, float width)
@@ -121,9 +152,12 @@ public static class OwnAdOverlay
         card.OutlineWidth = 2;
         entry.AddComponent<Button>();
         Vector2 top = new(0.5f, 0);
-        Image icon = Image(entry, "Icon", new(top, new Vector2(50, 50), new Vector2(0, 6 + 25)), Color.White, ImageShape.Rounded, 12);
-        Text name = Label(entry, "Name", "", new(top, new Vector2(width - 8, 18), new Vector2(0, 67)), 14, bold: true);
-        Text content = Label(entry, "Content", "", new(top, new Vector2(width - 12, 28), new Vector2(0, 92)), 11, color: TitleColor);
+        Image icon = Image(entry, "Icon", new(top, new Vector2(40, 40), new Vector2(0, 6 + 20)), Color.White, ImageShape.Rounded, 10);
+        Text name = Label(entry, "Name", "", new(top, new Vector2(width - 8, 31), new Vector2(0, 47 + 15.5f)), 13, bold: true);
+        name.Wrap = true;
+        Text content = Label(entry, "Content", "", new(top, new Vector2(width - 6, 34), new Vector2(0, 82 + 17)), 10, color: TitleColor);
+        // A long line runs down into the card's foot, never up into the name.
+        content.Alignment = TextAnchor.UpperCenter;
         content.Wrap = true;
         content.Shadow = Color.Clear;
         entry.AddComponent(new ItemForOwnAd { txtName = name, txtContent = content, imgIco = icon });

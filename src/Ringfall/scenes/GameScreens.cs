@@ -236,13 +236,14 @@ public sealed class GameScreens
         Label(tap, "Subtitle", "smash through the tower", new(new Vector2(0.5f, 0.3f), new Vector2(520, 40), new Vector2(0, 64)), 26);
         // How to smash on a desktop: the mouse button or Space, held.
         Vector2 mid = new(0.5f, 0.5f);
-        GameObject how = Placed(tap, "HowTo", new(new Vector2(0.5f, 0.68f), new Vector2(300, 90), new Vector2(0, -20)));
-        Icon(how, "Mouse", new(mid, new Vector2(64, 84), new Vector2(-96, 0)), UiIcon.Mouse, Color.White).Outlined();
-        Label(how, "Or", "or", new(mid, new Vector2(56, 40), new Vector2(-24, 0)), 28, bold: true);
-        Image key = Image(how, "SpaceKey", new(mid, new Vector2(132, 56), new Vector2(74, 0)), new Color(1, 1, 1, 0.94f), ImageShape.Rounded, 12);
+        // Narrow enough to keep clear of the promotion card at the left edge.
+        GameObject how = Placed(tap, "HowTo", new(new Vector2(0.5f, 0.68f), new Vector2(220, 80), new Vector2(0, -20)));
+        Icon(how, "Mouse", new(mid, new Vector2(56, 72), new Vector2(-76, 0)), UiIcon.Mouse, Color.White).Outlined();
+        Label(how, "Or", "or", new(mid, new Vector2(44, 40), new Vector2(-24, 0)), 26, bold: true);
+        Image key = Image(how, "SpaceKey", new(mid, new Vector2(112, 50), new Vector2(52, 0)), new Color(1, 1, 1, 0.94f), ImageShape.Rounded, 12);
         key.Outline = OutlineColor;
         key.OutlineWidth = 3;
-        Text space = Label(key.GameObject, "Text", "SPACE", new(mid, new Vector2(120, 50), Vector2.Zero), 24, bold: true, color: Ink);
+        Text space = Label(key.GameObject, "Text", "SPACE", new(mid, new Vector2(104, 46), Vector2.Zero), 22, bold: true, color: Ink);
         space.Shadow = Color.Clear;
         Label(tap, "Prompt", "HOLD TO SMASH", new(new Vector2(0.5f, 0.68f), new Vector2(480, 50), new Vector2(0, 50)), 34, bold: true);
         _handPulse = tap.AddComponent<Pulse>();
@@ -268,7 +269,9 @@ public sealed class GameScreens
         Button(row, "Rate", new(mid, cell, Vector2.Zero), Card, ui.RateApp, UiIcon.Star);
         Button(row, "Share", new(mid, cell, Vector2.Zero), Card, ui.ShareLink, UiIcon.Share);
         Velmora.RankingUi.OpenButton(other, ui.ClickOpenRankingPanel);
-        Text best = Label(other, "Best", "", new(new Vector2(0.5f, 0), new Vector2(400, 40), new Vector2(0, 222)), 26);
+        // Under the title and its subtitle, placed from the same anchor: it moves with them when the banner strip
+        // comes or goes and never reaches up into the title.
+        Text best = Label(other, "Best", "", new(new Vector2(0.5f, 0.3f), new Vector2(400, 40), new Vector2(0, 106)), 26, bold: true, color: Accent);
         _best = other.AddComponent<BestScoreLabel>();
         _best.Label = best;
 

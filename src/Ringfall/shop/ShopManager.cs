@@ -43,6 +43,9 @@ public sealed class ShopManager : Behaviour, IUiWindow
     public Color DoingColor = Color.White;
     public Text TxtCurDes = null!;
 
+    /// <summary>The card that says what a draw won, or none.</summary>
+    public DrawResult? result;
+
     /// <summary>The model selected inside the screen.</summary>
     public PlayerName curUse;
 
@@ -188,11 +191,18 @@ public sealed class ShopManager : Behaviour, IUiWindow
             Log.Warn($"Drawn model {drawn} has no cell on the draw screen; nothing granted.");
             return;
         }
-        cell.FillAni(() => PlayerCfg.Instance.BuyModelOpen(drawn));
+        bool hadIt = PlayerCfg.Instance.UserModelHad.Owns(drawn);
+        cell.FillAni(() =>
+        {
+            PlayerCfg.Instance.BuyModelOpen(drawn);
+            // The highlight alone does not say what was won: the card names it and shows its picture.
+            if (Alive && GameObject.ActiveInHierarchy) result?.Show(drawn, cell.icon?.Texture, hadIt);
+        });
     }
 
     private void GrantPendingDraws()
     {
+        result?.Close();
         if (_pendingDraws.Count == 0) return;
         PlayerName[] drawn = [.. _pendingDraws];
         _pendingDraws.Clear();

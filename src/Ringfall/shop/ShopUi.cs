@@ -15,7 +15,7 @@ public static class ShopUi
     public const int ItemColumns = 3;
     public const int CellColumns = 3;
 
-    private static readonly Color Muted = new(1, 1, 1, 0.8f);
+    internal static readonly Color Muted = new(1, 1, 1, 0.8f);
     private static readonly Color ItemUsable = Color.FromHex("#40357A");
 
     // Locked items are pale, like a greyed-out control, so their dark caption and the blue progress line read.
@@ -29,7 +29,7 @@ public static class ShopUi
     private static readonly Color HoleColor = Color.FromHex("#1D1838");
 
     /// <summary>The light disc the model pictures sit on: their dark outlines stand out on it.</summary>
-    private static readonly Color PictureBack = Color.FromHex("#E4DEFF");
+    internal static readonly Color PictureBack = Color.FromHex("#E4DEFF");
 
     /// <summary>A soft white sheen, top to bottom, that the item's title plate is tinted from.</summary>
     private static readonly Lazy<Texture2D> PlateTexture = new(static () =>
@@ -204,6 +204,7 @@ public static class ShopUi
         };
         close.AddListener(screen.ClickBack);
         Button(card, "DrawButton", new(top, new Vector2(300, 84), new Vector2(0, desAt + 92)), AccentGreen, screen.OnClickRandom, UiIcon.Video, "DRAW", 34);
+        screen.result = DrawResult.Build(root);
         root.AddComponent(screen);
         return root;
     }

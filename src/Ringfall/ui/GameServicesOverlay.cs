@@ -19,6 +19,9 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
 {
     public const int CanvasSortOrder = 800;
     public static readonly Vector2 CardSize = new(480, 760);
+
+    /// <summary>How far the card sits above the window's middle.</summary>
+    private const float CardLift = 12;
     public const float ListTop = 168;
     public const float ListSide = 20;
     public const float ListBottom = 24;
@@ -125,6 +128,8 @@ public sealed class GameServicesOverlay : Behaviour, IUiWindow
         backdropButton.AddListener(o.Close);
 
         GameObject card = UiBuilder.WindowCard(canvas, CardSize);
+        // A little above the middle, so the card's foot stays out of the banner strip.
+        card.Rect().AnchoredPosition = new Vector2(0, -CardLift);
         o.Card = card.Rect();
 
         Vector2 top = new(0.5f, 0);

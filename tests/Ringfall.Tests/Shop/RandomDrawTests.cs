@@ -88,6 +88,50 @@ public class RandomDrawTests
         Assert.Equal(1f, drill.fillSp.FillAmount);
     }
 
+    [Theory]
+    [InlineData(false, DrawResult.WonTitle)]
+    [InlineData(true, DrawResult.AlreadyTitle)]
+    public void The_end_of_the_sweep_says_what_was_won_with_its_name_and_picture_and_ok_closes_it(bool ownedBefore, string title)
+    {
+        using ShopHost h = new([Free(PlayerName.Defult, 50), Entry(PlayerName.Drill, weight: 1)]);
+        if (ownedBefore) h.Cfg.BuyModelOpen(PlayerName.Drill);
+        ShopManager screen = Open(h);
+        DrawResult card = screen.result!;
+        screen.RandomGet();
+        h.Step(30);
+        Assert.False(card.GameObject.ActiveSelf); // not while the sweep runs
+
+        h.StepSeconds(3);
+        Assert.True(card.GameObject.ActiveInHierarchy);
+        Assert.Equal(PlayerName.Drill, card.Shown);
+        Assert.Equal(title, card.txtTitle.Content);
+        Assert.Equal(ModelTemplates.DisplayName(PlayerName.Drill), card.txtName.Content);
+        ShopModelCtrl drill = screen.childs.Single(static c => c.PlayerName == PlayerName.Drill);
+        Assert.Same(drill.icon!.Texture, card.picture.Texture);
+        Assert.Same(card, h.Host.Ui.Windows.Top);
+
+        card.btnOk.Click();
+        Assert.False(card.GameObject.ActiveSelf);
+        Assert.True(screen.GameObject.ActiveInHierarchy);
+        Assert.True(h.Record.Owns(PlayerName.Drill));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_result_before_the_draw_screen()
+    {
+        using ShopHost h = new([Free(PlayerName.Defult, 50), Entry(PlayerName.Drill, weight: 1)]);
+        ShopManager screen = Open(h);
+        screen.RandomGet();
+        h.StepSeconds(4);
+        Assert.True(screen.result!.GameObject.ActiveInHierarchy);
+
+        h.Host.Ui.Windows.Top!.OnBack();
+        Assert.False(screen.result.GameObject.ActiveSelf);
+        Assert.True(screen.GameObject.ActiveInHierarchy);
+        h.Host.Ui.Windows.Top!.OnBack();
+        Assert.False(screen.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_second_draw_during_the_first_sweep_grants_both_models()
     {
