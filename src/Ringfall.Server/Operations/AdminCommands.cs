@@ -23,7 +23,7 @@ public static class AdminCommands
                 {
                     throw new ArgumentException("backup copies the SQLite store; Redis keeps its own (AOF or BGSAVE, see docs/server-api.md)");
                 }
-                await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"));
+                await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"), new TextLogger(error));
                 sqlite.BackupTo(target);
                 await output.WriteLineAsync($"backup written to {Path.GetFullPath(target)}");
                 return 0;
@@ -37,7 +37,7 @@ public static class AdminCommands
             {
                 throw new ArgumentException($"--user: {badUser}");
             }
-            await using var store = ServerHost.OpenStore(command.Options);
+            await using var store = ServerHost.OpenStore(command.Options, new TextLogger(error));
             if (command.Command == "remove-player")
             {
                 var removed = await store.RemovePlayerAsync(package, userId);
@@ -60,7 +60,7 @@ public static class AdminCommands
             await error.WriteLineAsync($"Ringfall.Server {command.Command}: {e.Message}");
             return 2;
         }
-        catch (Exception e) when (e is StoreUnavailableException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is StoreUnavailableException or StoreSetupException or IOException or Microsoft.Data.Sqlite.SqliteException)
         {
             await error.WriteLineAsync($"Ringfall.Server {command.Command}: {e.Message}");
             return 1;
