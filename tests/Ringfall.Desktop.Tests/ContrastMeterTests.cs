@@ -53,7 +53,7 @@ public class ContrastMeterTests
         ContrastMeter.Measure(p.Frame, p.OverBlack, p.OverWhite, Size, Size, 0, 0, Size, Size);
 
     [Theory]
-    // White on a pale background: what the issue found on the title.
+    // White on a pale background: how the title once stood on the start screen.
     [InlineData(255, 255, 255, 240, 236, 220, 1.0, 1.0, 1.2)]
     // White on the dark window colour.
     [InlineData(255, 255, 255, 26, 20, 51, 1.0, 15.0, 18.0)]

@@ -93,6 +93,26 @@ public class HostIsolationTests
         Assert.Same(a.Host, Host.Current);
     }
 
+    [Fact]
+    public void Entering_the_host_the_flow_is_in_again_keeps_it_current_inside_and_after()
+    {
+        using Harness a = new(seed: 1);
+        using Host other = new(new HostOptions { Log = new Log { WriteToStandardError = false } });
+        using (a.Host.Enter())
+        {
+            Assert.Same(a.Host, Host.Current);
+            using (other.Enter())
+            {
+                using (other.Enter()) Assert.Same(other, Host.Current);
+                Assert.Same(other, Host.Current);
+            }
+            Assert.Same(a.Host, Host.Current);
+            a.Host.Step(0.01f);
+            Assert.Same(a.Host, Host.Current);
+        }
+        Assert.Same(a.Host, Host.Current);
+    }
+
     /// <summary>Runs the action on a pooled thread that inherits the calling flow, as a task started from a frame does.</summary>
     private static Exception? OnWorker(Action action)
     {

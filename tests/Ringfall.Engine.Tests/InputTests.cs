@@ -9,54 +9,36 @@ public sealed class InputTests
     private static string Edges(InputState i) =>
         $"{(i.PointerDown ? "down " : "")}{(i.Pointer ? "held " : "")}{(i.PointerUp ? "up " : "")}|{(i.PrimaryDown ? " pdown" : "")}{(i.Primary ? " pheld" : "")}{(i.PrimaryUp ? " pup" : "")}";
 
-    [Fact]
-    public void A_press_held_and_released_shows_one_down_and_one_up_edge()
+    // Each case is a script of raw input changes and frames ("|" steps one frame and records its edges).
+    [Theory]
+    [InlineData("a press held and released shows one down and one up edge",
+        "press | | release | |", new[] { "down held | pdown pheld", "held | pheld", "up | pup", "|" })]
+    [InlineData("a tap between two frames shows as down then up",
+        "press release | | |", new[] { "down held | pdown pheld", "up | pup", "|" })]
+    [InlineData("a new press right after a tap is not lost",
+        "press release | press | |", new[] { "down held | pdown pheld", "up | pup", "down held | pdown pheld" })]
+    // Space and the button together are one primary press: one down, one up.
+    [InlineData("space counts as the gameplay pointer",
+        "space | press | unspace | release |", new[] { "| pdown pheld", "down held | pheld", "held | pheld", "up | pup" })]
+    public void Pointer_and_primary_edges_follow_the_raw_input(string what, string script, string[] expected)
     {
         using Harness h = new();
         InputState input = h.Host.Input;
         List<string> frames = new();
+        foreach (string token in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (token)
+            {
+                case "press": h.Press(Field); break;
+                case "release": h.Release(Field); break;
+                case "space": input.SetKey(Key.Space, true); break;
+                case "unspace": input.SetKey(Key.Space, false); break;
+                case "|": h.Step(); frames.Add(Edges(input)); break;
+                default: throw new ArgumentException($"unknown step '{token}' in {what}");
+            }
+        }
 
-        h.Press(Field);
-        h.Step(); frames.Add(Edges(input));
-        h.Step(); frames.Add(Edges(input));
-        h.Release(Field);
-        h.Step(); frames.Add(Edges(input));
-        h.Step(); frames.Add(Edges(input));
-
-        Assert.Equal(["down held | pdown pheld", "held | pheld", "up | pup", "|"], frames);
-    }
-
-    [Fact]
-    public void A_tap_between_two_frames_shows_as_down_then_up()
-    {
-        using Harness h = new();
-        InputState input = h.Host.Input;
-        List<string> frames = new();
-
-        h.Press(Field);
-        h.Release(Field);
-        h.Step(); frames.Add(Edges(input));
-        h.Step(); frames.Add(Edges(input));
-        h.Step(); frames.Add(Edges(input));
-
-        Assert.Equal(["down held | pdown pheld", "up | pup", "|"], frames);
-    }
-
-    [Fact]
-    public void A_new_press_right_after_a_tap_is_not_lost()
-    {
-        using Harness h = new();
-        InputState input = h.Host.Input;
-        List<string> frames = new();
-
-        h.Press(Field);
-        h.Release(Field);
-        h.Step(); frames.Add(Edges(input));
-        h.Press(Field);
-        h.Step(); frames.Add(Edges(input));
-        h.Step(); frames.Add(Edges(input));
-
-        Assert.Equal(["down held | pdown pheld", "up | pup", "down held | pdown pheld"], frames);
+        Assert.Equal(expected, frames);
     }
 
     [Fact]
@@ -101,26 +83,6 @@ public sealed class InputTests
 
         Assert.Equal(["True True False", "False True False", "False False True", "True True False", "False False True"], frames);
         Assert.False(input.GetKey(Key.Tab));
-    }
-
-    [Fact]
-    public void Space_counts_as_the_gameplay_pointer()
-    {
-        using Harness h = new();
-        InputState input = h.Host.Input;
-        List<string> frames = new();
-
-        input.SetKey(Key.Space, true);
-        h.Step(); frames.Add(Edges(input));
-        h.Press(Field);
-        h.Step(); frames.Add(Edges(input));
-        input.SetKey(Key.Space, false);
-        h.Step(); frames.Add(Edges(input));
-        h.Release(Field);
-        h.Step(); frames.Add(Edges(input));
-
-        // Space and the button together are one primary press: one down, one up.
-        Assert.Equal(["| pdown pheld", "down held | pheld", "held | pheld", "up | pup"], frames);
     }
 
     [Fact]

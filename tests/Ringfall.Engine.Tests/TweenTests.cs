@@ -138,41 +138,25 @@ public sealed class TweenTests
         Assert.Equal(0, h.Host.Tweens.ActiveCount);
     }
 
-    [Fact]
-    public void Kill_without_completion_leaves_the_value_and_skips_the_callback()
+    [Theory]
+    [InlineData(false, 2f, 0)] // without completion: the value stays where it was and the callback is skipped
+    [InlineData(true, 10f, 1)] // with completion: it jumps to the end and the callback runs once
+    public void Kill_stops_the_tween_and_completes_it_only_when_asked(bool complete, float endY, int callbacks)
     {
         using Harness h = new();
         Transform t = h.Object().Transform;
         int done = 0;
         Tween tw = h.Host.Tweens.MoveY(t, 10f, 1f).SetEase(Ease.Linear).OnComplete(() => done++);
         h.Step(4, 0.05f);
-        float y = t.Position.Y;
 
-        tw.Kill();
+        tw.Kill(complete);
+        tw.Kill(complete);
         Assert.False(h.Host.Tweens.IsTweening(t));
         h.Step(30, 0.05f);
 
-        Assert.Equal(0, done);
-        Assert.Equal(y, t.Position.Y);
-        Assert.Equal(2f, y, 4);
+        Assert.Equal(callbacks, done);
+        Assert.Equal(endY, t.Position.Y, 4);
         Assert.Equal(0, h.Host.Tweens.ActiveCount);
-    }
-
-    [Fact]
-    public void Kill_with_completion_jumps_to_the_end_and_runs_the_callback_once()
-    {
-        using Harness h = new();
-        Transform t = h.Object().Transform;
-        int done = 0;
-        Tween tw = h.Host.Tweens.MoveY(t, 10f, 1f).OnComplete(() => done++);
-        h.Step(2);
-
-        tw.Kill(complete: true);
-        tw.Kill(complete: true);
-        h.Step(100);
-
-        Assert.Equal(1, done);
-        Assert.Equal(10f, t.Position.Y);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Ringfall.Engine;
+using Ringfall.Testing;
 
 namespace Ringfall.Integration.Tests;
 
@@ -31,30 +32,11 @@ public sealed class AdLoopTests
             "no rewarded video and interstitial loaded from the server");
         game.PlayerActive = true;
 
-        int counted = 0;
-        int? countedAtInterstitial = null;
-        bool panelUp = false, revivedInRun = false, sawVideo = false;
-        bool done = game.WaitUntil(() =>
-        {
-            if (game.Session.Autoplayer is Autoplayer auto) auto.SlipChance = 1; // every run is lost
-            GameController? gc = GameController.Instacne;
-            if (gc is null) return false;
-            UIController ui = gc.uiController;
-            bool up = ui.defaultGameOverPanel.ActiveInHierarchy || ui.winPanel.ActiveInHierarchy;
-            if (up && !panelUp) counted++;
-            panelUp = up;
-            if (host.Ui.Windows.Top is RewardedAdWindow) sawVideo = true;
-            if (host.Ui.Windows.Top is InterstitialAdWindow && countedAtInterstitial is null) countedAtInterstitial = counted;
-            // Revived: the same attempt plays on after its first death.
-            if (GameController.rebornTimes == 2 && gc.playerController.isEnabled) revivedInRun = true;
-            return revivedInRun && countedAtInterstitial is not null && host.Ui.Windows.Top is null && counted >= 4;
-        }, maxFrames: 60_000);
+        AdLoopWatch loop = new();
+        bool done = game.WaitUntil(() => loop.Observe(game.Session), maxFrames: 60_000);
 
-        Assert.True(sawVideo, "no rewarded video was shown");
-        Assert.True(revivedInRun, "no run was revived");
-        Assert.True(done, $"the loop did not finish: {counted} counted runs, interstitial at {countedAtInterstitial}");
-        Assert.Equal(3, countedAtInterstitial);
-        Assert.True(host.Prefs.GetInt(GameController.RebornTimesRecord, 0) >= 1);
+        Assert.True(done, $"the loop did not finish: {loop.Counted} counted runs, interstitial at {loop.CountedAtInterstitial}");
+        loop.AssertComplete(host);
 
         // The server saw the game's requests: rewarded and interstitial creatives filled for the game's units.
         double rewardedFills = server.AdRequests("AdMob", "rewarded", "fill") + server.AdRequests("Vungle", "rewarded", "fill");

@@ -244,6 +244,66 @@ public sealed class ClusterTests : IDisposable
         Assert.True(await Eventually(async () => (await live.Client.GetAsync("/ready")).StatusCode == HttpStatusCode.ServiceUnavailable, TimeSpan.FromSeconds(5)));
     }
 
+    [SkippableFact]
+    public async Task ResplitMovesEveryPlayerToTheNewSubBoards_RanksUnchanged_AndWaitsForTheServersToStop()
+    {
+        var cluster = Cluster();
+        var settings = new RedisStoreSettings { Nodes = cluster.Endpoints, Prefix = "split", SubBoards = 1 };
+        var random = new Random(5);
+        var ids = Enumerable.Range(0, 400).Select(_ => Guid.NewGuid().ToString()).ToList();
+        Dictionary<string, int?> ranks;
+        List<(int, string, string, int, long)> top;
+        await using (var one = RedisLeaderboardStore.Connect(settings))
+        {
+            foreach (var id in ids)
+            {
+                await one.SubmitAsync(new Submission(Package, id, random.Next(0, 30), "N" + id[..4], 100 + random.Next(0, 5)));
+            }
+            await one.SubmitAsync(new Submission("com.velmora.skyhop", ids[0], 7, "Sky", 9));
+            ranks = ids.ToDictionary(id => id, id => one.RankAsync(Package, id).Result);
+            top = [.. (await one.TopAsync(Package, 50)).Select(r => (r.Rank, r.UserId, r.Name, r.Level, r.Ticks))];
+        }
+
+        async Task<(int Code, string Output)> Resplit(int k)
+        {
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+            var code = await Operations.AdminCommands.RunAsync(
+                CommandLine.Parse(["resplit", "--store", "redis", "--redis", cluster.Endpoints, "--redis-prefix", "split", "--sub-boards", k.ToString(System.Globalization.CultureInfo.InvariantCulture)]),
+                output, error);
+            return (code, output.ToString() + error.ToString());
+        }
+
+        var (code, text) = await Resplit(4);
+        Assert.True(code == 0, text);
+        Assert.Contains($"{Package}: 400 player(s) copied from 1 to 4 sub-board(s)", text, StringComparison.Ordinal);
+        await using (var four = RedisLeaderboardStore.Connect(settings with { SubBoards = 4 }))
+        {
+            Assert.Equal(4, (await four.CheckLayoutAsync()).Count);
+            Assert.All(ids, id => Assert.Equal(ranks[id], four.RankAsync(Package, id).Result));
+            Assert.Equal(top, (await four.TopAsync(Package, 50)).Select(r => (r.Rank, r.UserId, r.Name, r.Level, r.Ticks)));
+            Assert.Equal(7, (await four.GetPlayerAsync("com.velmora.skyhop", ids[0]))?.Level);
+            // A server is connected: the copy would miss its posts.
+            var (refused, why) = await Resplit(2);
+            Assert.Equal(1, refused);
+            Assert.Contains("stop every server", why, StringComparison.Ordinal);
+        }
+        Assert.Throws<StoreSetupException>(() => ServerHost.Create(Options(cluster.Endpoints, subBoards: 1, prefix: "split")));
+
+        (code, text) = await Resplit(2);
+        Assert.True(code == 0, text);
+        await using var two = RedisLeaderboardStore.Connect(settings with { SubBoards = 2 });
+        Assert.All(ids, id => Assert.Equal(ranks[id], two.RankAsync(Package, id).Result));
+        var left = await RedisLayout.ScanAsync(two.Connection, "split");
+        Assert.All(left, key => Assert.True(RedisLayout.TryRead("split", key, out _, out _, out var count, out _) && count == 2, key));
+
+        // Operator commands follow what the store records.
+        using var said = new StringWriter();
+        Assert.Equal(0, await Operations.AdminCommands.RunAsync(
+            CommandLine.Parse(["remove-player", "--store", "redis", "--redis", cluster.Endpoints, "--redis-prefix", "split", "--package", Package, "--user", ids[1]]), said, said));
+        Assert.Null(await two.GetPlayerAsync(Package, ids[1]));
+    }
+
     private static async Task<bool> Eventually(Func<Task<bool>> condition, TimeSpan budget)
     {
         var waited = Stopwatch.StartNew();

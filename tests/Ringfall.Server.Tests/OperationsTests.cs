@@ -348,6 +348,8 @@ public sealed class OperationsTests : IDisposable
     [InlineData("--redis 127.0.0.1:0")]
     [InlineData("--redis 127.0.0.1:7000,")]
     [InlineData("--redis 127.0.0.1:7000,password=x")]
+    [InlineData("--redis 127.0.0.1:7000,abortConnect=true")]
+    [InlineData("--redis ssl=true")]
     [InlineData("--redis [nothost]:7000")]
     [InlineData("--sub-boards 0")]
     [InlineData("--sub-boards 257")]
@@ -372,6 +374,8 @@ public sealed class OperationsTests : IDisposable
         var cluster = CommandLine.Parse(["--redis", "127.0.0.1:7000,127.0.0.1:7001,[::1]:7002", "--sub-boards", "4", "--redis-wait-replicas", "1"]).Options;
         Assert.Equal(("127.0.0.1:7000,127.0.0.1:7001,[::1]:7002", 4, 1), (cluster.RedisEndpoint, cluster.SubBoards, cluster.RedisWaitReplicas));
         Assert.Null(CommandLine.Parse([]).Options.SubBoards);
+        var tls = Leaderboard.RedisNodes.Options("redis-a:6380,ssl=true,sslHost=redis.example,user=game", "secret", "ringfall-server");
+        Assert.Equal((true, "redis.example", "game", "secret", 1, false), (tls.Ssl, tls.SslHost, tls.User, tls.Password, tls.EndPoints.Count, tls.AbortOnConnectFail));
     }
 
     internal static async Task<bool> Eventually(Func<Task<bool>> condition)

@@ -8,18 +8,18 @@ using Ringfall.Engine;
 namespace Ringfall.Bench;
 
 /// <summary>
-/// The real window on autoplay, uncapped, at a late level: first normal play, then fire mode held on (the ball
-/// smashes without pause, so the tower is full and the debris never stops); then, in the same window, a bare raylib loop that
-/// draws the same meshes one draw call each. Frame rates are wall-clock frames over wall-clock time. Last, the
-/// time from starting the game program to its first drawn frame. The measured game runs offline, as the
-/// headless one does; the first-frame runs start the program as a player does.
+/// The real window on autoplay, uncapped, at a late level: first fire mode held on (the ball smashes without
+/// pause, so the tower is full and the debris never stops), then normal play (the autoplayer holds and lets go);
+/// then, in the same window, a bare raylib loop that draws the same meshes one draw call each. Frame rates are
+/// wall-clock frames over wall-clock time; bytes are those allocated on the frame thread, over all measured
+/// frames and over the frames without a scene load. Last, the time from starting the game program to its first
+/// drawn frame. The measured game runs offline, as the headless one does; the first-frame runs start the program
+/// as a player does.
 /// </summary>
 internal static class WindowBench
 {
-    private const int WarmupFrames = 480;
-
-    /// <summary>Frames of fire mode at the start of the warm-up.</summary>
-    private const int FirstFireFrames = 300;
+    /// <summary>Frames of normal play before its stretch is measured.</summary>
+    private const int WarmupFrames = 180;
     private const int LateLevelIndex = 299;
 
     private sealed record Snapshot(Engine.Mesh Mesh, Matrix4x4 World, Engine.Color Tint);
@@ -55,7 +55,6 @@ internal static class WindowBench
             int frame = 0;
             long lastBytes = 0;
             int lastLoads = 0;
-            int fireFrom = WarmupFrames + frames + FireWarmupFrames;
 
             WindowRunHooks hooks = new()
             {
@@ -64,13 +63,15 @@ internal static class WindowBench
                 AfterFrame = (session, renderer) =>
                 {
                     frame++;
-                    // The warm-up starts in fire mode: the platform pool grows to what a long smash needs and every
-                    // mesh is on the GPU, as in any game played a while; the measured stretches see play as it goes on.
-                    bool firePart = frame <= FirstFireFrames || frame > WarmupFrames + frames;
+                    // Fire mode first: its warm-up grows the platform pool to what a long smash needs and puts every
+                    // mesh on the GPU, as in any game played a while; then normal play, the autoplayer holding and
+                    // letting go, after a warm-up of its own.
+                    bool firePart = frame <= FireWarmupFrames + frames;
                     if (firePart) HoldFireMode();
-                    Stretch? at = frame > fireFrom ? fire : frame > WarmupFrames && frame <= WarmupFrames + frames ? normal : null;
-                    if (frame == WarmupFrames || frame == fireFrom) Begin(session.Host, frame == WarmupFrames ? normal : fire);
-                    else if (at is not null)
+                    int normalFrom = FireWarmupFrames + frames + WarmupFrames;
+                    Stretch? at = frame > FireWarmupFrames && frame <= FireWarmupFrames + frames ? fire : frame > normalFrom ? normal : null;
+                    if (frame == FireWarmupFrames || frame == normalFrom) Begin(session.Host, frame == FireWarmupFrames ? fire : normal);
+                    else if (at is not null && at.Frames < frames)
                     {
                         // Frames without a scene load (a level ends within the measured frames and the next loads).
                         long now = GC.GetAllocatedBytesForCurrentThread();
@@ -84,17 +85,16 @@ internal static class WindowBench
                         at.DrawsMax = Math.Max(at.DrawsMax, renderer.MeshDraws);
                         at.MeshesMax = Math.Max(at.MeshesMax, renderer.MeshesDrawn);
                         if (at.Frames == frames) End(session.Host, at);
+                        if (at == fire && at.Frames == frames) Snap(session.Host, snapshot);
                     }
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                     lastLoads = session.Host.Scenes.LoadCount;
-                    if (fire.Frames < frames) return true;
-                    Snap(session.Host, snapshot);
-                    return false;
+                    return normal.Frames < frames;
                 },
                 Finished = (session, _) => bareFps = BareLoop(session.Host, snapshot, frames),
             };
             int rc = WindowRunner.Run(options, log, hooks);
-            if (rc != 0 || fire.Frames == 0)
+            if (rc != 0 || normal.Frames == 0)
             {
                 Console.Error.WriteLine("The window did not run (is a display available? try xvfb-run).");
                 return 1;
@@ -127,8 +127,8 @@ internal static class WindowBench
         return 0;
     }
 
-    /// <summary>Frames between the two stretches, for fire mode to take hold.</summary>
-    private const int FireWarmupFrames = 60;
+    /// <summary>Frames of fire mode before its stretch is measured: the platform pool grows to its size in them.</summary>
+    private const int FireWarmupFrames = 600;
 
     private static int IndexOf(string phase)
     {

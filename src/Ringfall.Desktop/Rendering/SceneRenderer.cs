@@ -42,8 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RlMesh Mesh;
         public bool Lit;
         public float Emission;
-        // Doubles as copies of its mesh come in, up to the most one frame has drawn: a mesh seen for the first
-        // time costs a small array, not one sized for every renderer of the scene.
+        // Sized when the batch is made for every renderer of the scene, the most one batch can hold, so a
+        // frame with more debris than any before never grows it in the middle of play.
         public Matrix4x4[] Transforms = [];
         public DrawEntry First;
         public int Count;
@@ -51,7 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public void Add(in DrawEntry e, float gloss)
         {
             if (Count == 0) First = e;
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(InitialBatch, Count * 2));
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Math.Max(64, Count * 2));
             Matrix4x4 m = ViewMath.ToRaylib(ViewMath.Model(e.World));
             // The bottom row of an affine model matrix is free: it carries this copy's colour and gloss.
             m.M41 = e.Tint.R;
@@ -62,7 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private const int InitialBatch = 32;
+    private const int MinDrawListCapacity = 2048;
 
     /// <summary>Copies of one mesh drawn one by one cost more than one instanced draw from this many on.</summary>
     private const int MinBatch = 2;
@@ -248,9 +248,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(EffectsWorld fx, Vector3 cameraPos, Vector3 cameraForward)
     {
         IReadOnlyList<MeshRenderer> renderers = fx.Renderers;
-        // Room for every renderer of the scene, made when the scene is first drawn rather than when play grows.
-        _opaque.EnsureCapacity(renderers.Count);
-        _transparent.EnsureCapacity(renderers.Count);
+        // Room for every renderer of the scene, made when the scene is first drawn rather than when play grows:
+        // at least a floor that a long fire-mode smash at a late level stays under (its debris doubles the
+        // renderers of the first frame), so the lists are not grown in the middle of play.
+        _opaque.EnsureCapacity(Math.Max(MinDrawListCapacity, renderers.Count));
+        _transparent.EnsureCapacity(Math.Max(MinDrawListCapacity, renderers.Count));
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
@@ -275,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (uint, bool, float) key = (gpu.VaoId, lit, emission);
                 if (!_batches.TryGetValue(key, out Batch? batch))
                 {
-                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission, Transforms = new Matrix4x4[InitialBatch] };
+                    batch = new Batch { Mesh = gpu, Lit = lit, Emission = emission, Transforms = new Matrix4x4[Math.Max(64, renderers.Count)] };
                     _batches[key] = batch;
                 }
                 if (batch.Count == 0) _batchList.Add(batch);

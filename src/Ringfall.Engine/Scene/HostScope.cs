@@ -98,7 +98,11 @@ public readonly struct HostScope : IDisposable
     internal static HostScope Open(Host host, bool worker)
     {
         Entry? previous = Host.FlowEntry;
-        Entry entered = new(host, worker, Environment.CurrentManagedThreadId);
+        int thread = Environment.CurrentManagedThreadId;
+        // Entering the host the flow is in already (each frame of a session entered for its life) changes nothing:
+        // the scope leaves the flow as it is, since setting it again would allocate a new context every frame.
+        if (previous is not null && ReferenceEquals(previous.Host, host) && previous.Worker == worker && previous.ThreadId == thread) return default;
+        Entry entered = new(host, worker, thread);
         Host.SetFlow(entered);
         return new HostScope(entered, previous);
     }

@@ -29,6 +29,20 @@ public static class AdminCommands
                 return 0;
             }
 
+            if (command.Command == "resplit")
+            {
+                if (command.Options.Store != StoreKind.Redis || command.Options.SubBoards is not { } target)
+                {
+                    throw new ArgumentException("resplit needs --store redis and --sub-boards K (with the servers' --redis and --redis-prefix)");
+                }
+                return await RedisResplit.RunAsync(new RedisStoreSettings
+                {
+                    Nodes = command.Options.RedisEndpoint,
+                    Prefix = command.Options.RedisPrefix,
+                    Password = command.Options.RedisPassword,
+                }, target, output);
+            }
+
             if (!args.TryGetValue("package", out var package) || !Checks.PackageShape(package))
             {
                 throw new ArgumentException($"{command.Command} needs --package PACKAGE");
@@ -60,7 +74,7 @@ public static class AdminCommands
             await error.WriteLineAsync($"Ringfall.Server {command.Command}: {e.Message}");
             return 2;
         }
-        catch (Exception e) when (e is StoreUnavailableException or StoreSetupException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is StoreUnavailableException or StoreSetupException or StackExchange.Redis.RedisException or IOException or Microsoft.Data.Sqlite.SqliteException)
         {
             await error.WriteLineAsync($"Ringfall.Server {command.Command}: {e.Message}");
             return 1;

@@ -15,7 +15,7 @@ namespace Ringfall;
 /// shop with single-slot completion and skip events. It also builds, per network, the ad unit id lists the ads
 /// platform's clients load with, and reports every choice to analytics. Kept across scene loads; one per run.
 /// </summary>
-public sealed class AdDisplayer : Behaviour, IShopAdDisplay
+public sealed partial class AdDisplayer : Behaviour, IShopAdDisplay
 {
     public const string BannerResultEvent = "Weight_Banner_Result";
     public const string InterResultEvent = "Weight_Inter_Result";
@@ -458,70 +458,6 @@ public sealed class AdDisplayer : Behaviour, IShopAdDisplay
         }
         slot = null;
     }
-
-    // ---- alternate entry points (no caller in the game; kept for the platform's default clients) ----
-
-    /// <summary>Counts a run like the weighted form; the first network of <see cref="checkList"/> with an interstitial ready shows it.</summary>
-    public bool ShowPolyInterstitialAd(bool isTotalCount)
-    {
-        if (!adState || !interAdEnable || !showInterstitialAd) return false;
-        if (isTotalCount)
-        {
-            gameCount += 1;
-            if (gameCount < gamesPerInterstitial) return false;
-        }
-        foreach (AdNetwork net in checkList)
-        {
-            if (!Platform.IsInterstitialReady(net, AdPlacement.Default)) continue;
-            Platform.DefaultInterstitialNetwork = net;
-            ShowDefaultInterstitialLater();
-            gameCount = 0;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Whether a network of <see cref="checkList"/> has a rewarded video ready; the first one becomes the default.</summary>
-    public bool CanShowPolyRewardedAd()
-    {
-        if (!adState || !rewardAdEnable) return false;
-        foreach (AdNetwork net in checkList)
-        {
-            if (!Platform.IsRewardedReady(net, AdPlacement.Default)) continue;
-            Platform.DefaultRewardedNetwork = net;
-            return true;
-        }
-        return false;
-    }
-
-    public void ShowPolyRewardedAdToRecoverLostGame() => ShowDefaultRewarded(CanShowPolyRewardedAd(), revive: true);
-
-    public void ShowPolyAdGetRewardedOnAd() => ShowDefaultRewarded(CanShowPolyRewardedAd(), revive: false);
-
-    /// <summary>Counts a run; when the count is reached and the default client has an interstitial ready, shows it.</summary>
-    public bool ShowInterstitialAd()
-    {
-        if (!adState || !showInterstitialAd) return false;
-        gameCount += 1;
-        if (gameCount < gamesPerInterstitial) return false;
-        if (!Platform.IsInterstitialReady(Platform.DefaultInterstitialNetwork, AdPlacement.Default)) return false;
-        ShowDefaultInterstitialLater();
-        gameCount = 0;
-        return true;
-    }
-
-    /// <summary>Whether the default client has a rewarded video ready.</summary>
-    public bool CanShowRewardedAd() => adState && rewardAdEnable && Platform.IsRewardedReady(Platform.DefaultRewardedNetwork, AdPlacement.Default);
-
-    public void ShowRewardedAdToRecoverLostGame()
-    {
-        Log.Info("enter 03");
-        bool can = CanShowRewardedAd();
-        Log.Info("enter 04");
-        ShowDefaultRewarded(can, revive: true);
-    }
-
-    public void ShowAdGetRewardedOnAd() => ShowDefaultRewarded(CanShowRewardedAd(), revive: false);
 
     private void ShowDefaultRewarded(bool can, bool revive)
     {

@@ -34,12 +34,14 @@ public sealed class WholeGameCtrl : Behaviour
     // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
     private sealed class RunState
     {
-        public WholeGameCtrl? instance;
         public bool isNeedFirstInit = true;
         public int totalLoginDay;
     }
 
     private static readonly HostLocal<RunState> Run = new(static () => new());
+
+    // The newest controller wins: the scene that brought it may carry other settings.
+    private static readonly KeptInstance<WholeGameCtrl> Kept = new(nameof(WholeGameCtrl), SecondCopy.ReplaceOlder);
 
     /// <summary>The canvas that hosts the pop-up windows; made as a child of the controller when not set.</summary>
     public Canvas? frontCanvas;
@@ -62,14 +64,11 @@ public sealed class WholeGameCtrl : Behaviour
     }
 
     /// <summary>The live controller, or null.</summary>
-    public static WholeGameCtrl? Instance => Run.Value.instance is { Alive: true } c ? c : null;
+    public static WholeGameCtrl? Instance => Kept.Live;
 
     protected override void Awake()
     {
-        // The newest controller wins: the scene that brought it may carry other settings.
-        if (Run.Value.instance is { Alive: true } older && older != this) GameObject.Destroy(older.GameObject);
-        Run.Value.instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        Kept.Claim(this);
         LocalData.UserIdSource = static () => Instance?.UserId;
         EnsureFrontCanvas();
 
@@ -87,10 +86,7 @@ public sealed class WholeGameCtrl : Behaviour
         StartServices();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Run.Value.instance == this) Run.Value.instance = null;
-    }
+    protected override void OnDestroy() => Kept.Release(this);
 
     /// <summary>The front canvas's transform, where dialogs are put. Both arguments are kept for callers and have no effect.</summary>
     public Transform GetUIRoot(int sortOrder = 0, bool isOverLay = false)

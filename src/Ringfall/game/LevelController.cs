@@ -14,10 +14,11 @@ public sealed class LevelController : Behaviour
     public const float PLATFORM_POSITION_VALUE = 0.4f;
 
     /// <summary>
-    /// Platforms still flying apart at 60 frames a second (one smash every second frame, 0.8 s of flight), kept
-    /// ready beside the window so the pool does not build new ones in the middle of play.
+    /// Platforms still flying apart at the fastest pace of play (one smash each 0.02 s of game time, which any
+    /// frame rate from 50 on reaches: a fast monitor, an uncapped window; 0.8 s of flight), kept ready beside the
+    /// window so the pool does not build new ones in the middle of play.
     /// </summary>
-    public const int FlyingPlatforms = 26;
+    public const int FlyingPlatforms = 42;
 
     private static readonly WaitForSeconds TurnWait = new(0.02f);
 

@@ -12,54 +12,37 @@ public sealed class UICoroutine : Behaviour
 {
     public const string ObjectName = "_UICoroutine";
 
-    public static UICoroutine? mInstance
-    {
-        get => Run.Value.mInstance;
-        set => Run.Value.mInstance = value;
-    }
+    private static readonly KeptInstance<UICoroutine> Kept = new(ObjectName, SecondCopy.KeepFirst);
+
+    /// <summary>The live host of network routines, or null; never makes one.</summary>
+    public static UICoroutine? mInstance => Kept.Live;
 
     private readonly HashSet<IDisposable> _inFlight = new();
-
-    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
-    private sealed class RunState
-    {
-        public UICoroutine? mInstance;
-    }
-
-    private static readonly HostLocal<RunState> Run = new(static () => new());
 
     /// <summary>The live host, made on first use; none (with an error logged) when no engine is running.</summary>
     public static UICoroutine? Instance
     {
         get
         {
-            if (mInstance is { Alive: true }) return mInstance;
-            mInstance = null;
+            if (mInstance is UICoroutine live) return live;
             if (!Host.HasCurrent)
             {
                 Console.Error.WriteLine("[ERROR] Init UICoroutine faild. GameObjet can not be null.");
                 return null;
             }
-            GameObject go;
             try
             {
-                go = new GameObject(ObjectName);
+                return Kept.GetOrMake();
             }
             catch (InvalidOperationException)
             {
                 Host.CurrentLog.Error("Init UICoroutine faild. GameObjet can not be null.");
                 return null;
             }
-            go.AddComponent<UICoroutine>();
-            return mInstance;
         }
     }
 
-    protected override void Awake()
-    {
-        mInstance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => Kept.Claim(this);
 
     protected override void OnDisable()
     {
@@ -70,10 +53,7 @@ public sealed class UICoroutine : Behaviour
         foreach (IDisposable d in pending) d.Dispose();
     }
 
-    protected override void OnDestroy()
-    {
-        if (mInstance == this) mInstance = null;
-    }
+    protected override void OnDestroy() => Kept.Release(this);
 
     /// <summary>Keeps a transfer to be aborted if the host stops before the routine waiting on it ends.</summary>
     internal void Track(IDisposable transfer) => _inFlight.Add(transfer);

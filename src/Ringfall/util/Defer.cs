@@ -9,31 +9,17 @@ namespace Ringfall;
 /// </summary>
 public sealed class Defer : Behaviour
 {
+    private static readonly KeptInstance<Defer> Kept = new("Defer", SecondCopy.KeepFirst);
 
-    // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
-    private sealed class RunState
-    {
-        public Defer? instance;
-        public WaitForEndOfFrame? endofframe;
-    }
-
-    private static readonly HostLocal<RunState> Run = new(static () => new());
+    // The shared end-of-frame wait of one game run.
+    private static readonly HostLocal<WaitForEndOfFrame?> EndOfFrameWait = new(static () => null);
 
     /// <summary>The component that hosts all deferred routines; created on first use.</summary>
-    public static Defer Instance
-    {
-        get
-        {
-            if (Run.Value.instance is null || !Run.Value.instance.Alive)
-            {
-                GameObject go = new("Defer");
-                Run.Value.instance = go.AddComponent<Defer>();
-            }
-            return Run.Value.instance;
-        }
-    }
+    public static Defer Instance => Kept.GetOrMake();
 
-    protected override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
+    protected override void Awake() => Kept.Claim(this);
+
+    protected override void OnDestroy() => Kept.Release(this);
 
     /// <summary>Runs task after frameCount frames; at once (before returning) for 0 or less.</summary>
     public static void Frames(int frameCount, Action task) => Instance.StartRoutine(FramesRoutine(frameCount, task));
@@ -42,7 +28,7 @@ public sealed class Defer : Behaviour
     public static void Seconds(float seconds, Action task) => Instance.StartRoutine(SecondsRoutine(seconds, task));
 
     /// <summary>The one shared wait that resumes a routine at the end of the current frame.</summary>
-    public static WaitForEndOfFrame EndOfFrame() => Run.Value.endofframe ??= WaitForEndOfFrame.Instance;
+    public static WaitForEndOfFrame EndOfFrame() => EndOfFrameWait.Value ??= WaitForEndOfFrame.Instance;
 
     private static IEnumerator FramesRoutine(int frameCount, Action task)
     {

@@ -27,7 +27,6 @@ public sealed class Loom : Behaviour
     {
         public int maxThreads = DefaultMaxThreads;
         public int numThreads;
-        public Loom? _current;
         public bool initialized;
 
         /// <summary>Worker actions asked for on the main thread while every slot was taken, oldest first.</summary>
@@ -39,6 +38,9 @@ public sealed class Loom : Behaviour
 
     // Workers admit themselves and queue follow-ups: every field here is read under a lock or an interlocked op.
     private static readonly HostLocal<RunState> Run = new(static () => new(), HostLocalAccess.AnyThread);
+
+    // Workers look the dispatcher up to queue their follow-ups on it (its queues have locks of their own).
+    private static readonly KeptInstance<Loom> Kept = new(ObjectName, SecondCopy.KeepFirst, HostLocalAccess.AnyThread);
 
     private readonly List<Action> _actions = new();
     private readonly List<DelayedQueueItem> _delayed = new();
@@ -64,7 +66,7 @@ public sealed class Loom : Behaviour
         get
         {
             Initialize();
-            return Run.Peek()?._current;
+            return Kept.Live;
         }
     }
 
@@ -76,9 +78,7 @@ public sealed class Loom : Behaviour
         RunState run = Run.Value;
         if (run.initialized || !host.IsMainThread) return;
         run.initialized = true;
-        GameObject go = new(ObjectName, host);
-        GameObject.DontDestroyOnLoad(go);
-        run._current = go.AddComponent<Loom>();
+        Kept.GetOrMake();
     }
 
     /// <summary>
@@ -134,11 +134,10 @@ public sealed class Loom : Behaviour
         lock (current._delayed) current._delayed.Add(new DelayedQueueItem { time = due, action = action });
     }
 
-    protected override void OnDisable()
-    {
-        RunState? run = Run.Peek();
-        if (run is not null && run._current == this) run._current = null;
-    }
+    protected override void Awake() => Kept.Claim(this);
+
+    // A disabled dispatcher takes no more follow-ups, and none is made again in this run.
+    protected override void OnDisable() => Kept.Release(this);
 
     protected override void Update()
     {

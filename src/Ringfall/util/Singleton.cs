@@ -1,3 +1,4 @@
+using Ringfall;
 using Ringfall.Engine;
 
 namespace Velmora;
@@ -21,32 +22,11 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 /// </summary>
 public abstract class PersistentBehaviour<T> : Behaviour where T : PersistentBehaviour<T>, new()
 {
-    private static readonly HostLocal<T?> Slot = new(static () => null);
+    private static readonly KeptInstance<T> Kept = new(typeof(T).Name, SecondCopy.KeepFirst);
 
-    public static T Instance
-    {
-        get
-        {
-            T? live = Slot.Value;
-            if (live is null || !live.Alive) Slot.Value = live = new GameObject(typeof(T).Name).AddComponent<T>();
-            return live;
-        }
-    }
+    public static T Instance => Kept.GetOrMake();
 
-    protected override void Awake()
-    {
-        T? live = Slot.Peek();
-        if (live is not null && live != this && live.Alive)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        Slot.Value = (T)this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => Kept.Claim((T)this);
 
-    protected override void OnDestroy()
-    {
-        if (Slot.Peek() == this) Slot.Value = null;
-    }
+    protected override void OnDestroy() => Kept.Release((T)this);
 }

@@ -3,6 +3,8 @@ using System.Net;
 using Ringfall;
 using Ringfall.Engine;
 
+using Velmora.OwnAd;
+
 namespace Velmora;
 
 /// <summary>Small operations shared by the game: random choices, byte and URL helpers (see the other parts).</summary>
@@ -43,27 +45,13 @@ public static partial class Utilities
     }
 
     /// <summary>
-    /// The weighted choice over ad flow entries: r is drawn from 1 to the total (0 when the total is not
-    /// positive) and the first entry whose running sum reaches r wins; 0 when none does or the list is empty.
-    /// The typed overload for the ad configuration's entries passes their weight here.
+    /// The weighted choice over ad flow entries (the ad display's own rule, <see cref="AdUtilites"/>), drawn
+    /// from this class's own generator.
     /// </summary>
-    public static int GetIdxByWeigthForList<T>(IReadOnlyList<T> flows, Func<T, int> weightOf) =>
-        GetIdxByWeigthForList(flows, weightOf, FlowRandom.Value);
+    public static int GetIdxByWeigthForList(List<Flow> flows) => AdUtilites.GetIdxByWeigthForList(flows, FlowRandom.Value);
 
     /// <summary>The flow-entry choice above, drawing from <paramref name="random"/>.</summary>
-    public static int GetIdxByWeigthForList<T>(IReadOnlyList<T> flows, Func<T, int> weightOf, Random random)
-    {
-        int total = 0;
-        foreach (T f in flows) total = unchecked(total + weightOf(f));
-        int r = total >= 1 ? random.Next(0, total) + 1 : 0;
-        int running = 0;
-        for (int i = 0; i < flows.Count; i++)
-        {
-            running = unchecked(running + weightOf(flows[i]));
-            if (running >= r) return i;
-        }
-        return 0;
-    }
+    public static int GetIdxByWeigthForList(List<Flow> flows, Random random) => AdUtilites.GetIdxByWeigthForList(flows, random);
 
     /// <summary>A random permutation of 0..length−1 (each element swapped with one at or after it).</summary>
     public static int[] GenerateShuffleIndices(int length) => GenerateShuffleIndices(length, Host.Current.Rng);

@@ -37,9 +37,7 @@ public sealed class AdLoopTests : IDisposable
     {
         using GameSession session = Start();
         Host host = session.Host;
-        int counted = 0;
-        int? countedAtInterstitial = null;
-        bool panelUp = false, revivedInRun = false, sawVideo = false;
+        AdLoopWatch loop = new();
         Stopwatch wall = Stopwatch.StartNew();
         bool adsLoaded = false;
         for (int frame = 0; frame < 40_000 && wall.Elapsed < TimeSpan.FromSeconds(90); frame++)
@@ -48,23 +46,11 @@ public sealed class AdLoopTests : IDisposable
             // player starts once both full-screen ads are in, so a busy machine cannot shift which run sees one.
             adsLoaded = adsLoaded || (AdsPlatform.Peek() is IAdsPlatform ads
                 && ads.IsInterstitialReady(AdNetwork.AdMob, AdPlacement.Default) && ads.IsRewardedReady(AdNetwork.AdMob, AdPlacement.Default));
-            if (session.Autoplayer is Autoplayer auto) auto.SlipChance = 1;
             if (adsLoaded) session.BeforeFrame();
             host.Step(1f / 60f);
             host.Audio.ClearPending();
             if ((frame & 3) == 0) Thread.Sleep(1);
-
-            GameController? gc = GameController.Instacne;
-            if (gc is null) continue;
-            UIController ui = gc.uiController;
-            bool up = ui.defaultGameOverPanel.ActiveInHierarchy || ui.winPanel.ActiveInHierarchy;
-            if (up && !panelUp) counted++;
-            panelUp = up;
-            if (host.Ui.Windows.Top is RewardedAdWindow) sawVideo = true;
-            if (host.Ui.Windows.Top is InterstitialAdWindow && countedAtInterstitial is null) countedAtInterstitial = counted;
-            // Revived: the same attempt plays on after its first death.
-            if (GameController.rebornTimes == 2 && gc.playerController.isEnabled) revivedInRun = true;
-            if (revivedInRun && countedAtInterstitial is not null && host.Ui.Windows.Top is null && counted >= 4) break;
+            if (loop.Observe(session)) break;
         }
 
         // The reload after the shown interstitial travels in wall time: give it a moment to reach the server.
@@ -75,10 +61,7 @@ public sealed class AdLoopTests : IDisposable
             Thread.Sleep(1);
         }
 
-        Assert.True(sawVideo, "no rewarded video was shown");
-        Assert.True(revivedInRun, "no run was revived");
-        Assert.True(host.Prefs.GetInt(GameController.RebornTimesRecord, 0) >= 1);
-        Assert.Equal(3, countedAtInterstitial);
+        loop.AssertComplete(host);
         Assert.Contains("rw", _server.Units("AdMob", "rewarded"));
         Assert.True(_server.Units("AdMob", "interstitial").Count >= 2, "the interstitial was not loaded again after it was shown");
         string events = File.ReadAllText(Path.Combine(_data, AnalyticsLog.FileName));

@@ -1,6 +1,7 @@
 using Ringfall.Engine;
 
 using Velmora;
+using Velmora.OwnAd;
 
 namespace Ringfall.Tests.Storage;
 
@@ -43,7 +44,7 @@ public class NoHostTests
             {
                 RandomSource rng = new(seed);
                 return (Utilities.GetRandomByWeigth(50, rng), Utilities.GetIdxByWeigthForList([0, 5, 0], rng),
-                    Utilities.GetIdxByWeigthForList(new[] { 2, 0, 3 }, static w => w, new Random(seed)), Utilities.GenerateShuffleIndices(6, rng));
+                    Utilities.GetIdxByWeigthForList([new Flow { weight = 2 }, new Flow { weight = 0 }, new Flow { weight = 3 }], new Random(seed)), Utilities.GenerateShuffleIndices(6, rng));
             }
 
             (bool coin, int index, int flow, int[] order) = Draw(7);

@@ -3,6 +3,7 @@ using System.Collections;
 using Ringfall.Engine;
 
 using Velmora;
+using Velmora.OwnAd;
 
 namespace Ringfall.Tests;
 
@@ -219,16 +220,30 @@ public sealed class UtilitiesTests : IDisposable
     [InlineData(new[] { -3, 1 }, 0)]
     public void Flow_weights_have_fixed_answers_at_the_edges(int[] weights, int expected)
     {
-        for (int i = 0; i < 50; i++) Assert.Equal(expected, Utilities.GetIdxByWeigthForList(weights, static w => w));
+        List<Flow> flows = Flows(weights);
+        for (int i = 0; i < 50; i++) Assert.Equal(expected, Utilities.GetIdxByWeigthForList(flows));
     }
 
     [Fact]
     public void Flow_weights_three_to_one_choose_the_first_three_times_as_often()
     {
-        int first = Enumerable.Range(0, 8000).Count(static _ => Utilities.GetIdxByWeigthForList(new[] { 3, 1 }, static w => w) == 0);
+        List<Flow> flows = Flows(3, 1);
+        int first = Enumerable.Range(0, 8000).Count(_ => Utilities.GetIdxByWeigthForList(flows) == 0);
 
         Assert.InRange(first / 8000.0, 0.72, 0.78);
     }
+
+    [Fact]
+    public void Flow_weights_past_the_32_bit_range_keep_every_entry_reachable()
+    {
+        // Summed in 32 bits the total wrapped to a negative number and the first entry won every draw.
+        List<Flow> flows = Flows(int.MaxValue, int.MaxValue);
+        HashSet<int> seen = Enumerable.Range(0, 200).Select(_ => Utilities.GetIdxByWeigthForList(flows)).ToHashSet();
+
+        Assert.Equal([0, 1], seen.Order());
+    }
+
+    private static List<Flow> Flows(params int[] weights) => weights.Select(static w => new Flow { platform = "AdMob", weight = w }).ToList();
 
     [Fact]
     public void Without_an_android_bridge_the_install_check_fails_every_time()
