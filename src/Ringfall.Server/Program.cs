@@ -8,8 +8,17 @@ try
 }
 catch (ArgumentException e)
 {
-    await Console.Error.WriteLineAsync($"Ringfall.Server: {e.Message}\n\n{CommandLine.Usage}");
+    // One line per mistake, so an operator fixes them all at once.
+    foreach (var line in e.Message.Split('\n'))
+    {
+        await Console.Error.WriteLineAsync($"Ringfall.Server: {line}");
+    }
+    await Console.Error.WriteLineAsync("Ringfall.Server: --help lists the options");
     return 2;
+}
+foreach (var warning in command.Warnings)
+{
+    await Console.Error.WriteLineAsync($"Ringfall.Server: {warning}");
 }
 
 switch (command.Command)

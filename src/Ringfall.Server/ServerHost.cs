@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 using Prometheus;
 
@@ -24,24 +25,27 @@ namespace Ringfall.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly DataFolderLock? folderLock;
     private int disposed;
 
-    private ServerHost(WebApplication app, ServerState state, ILeaderboardStore store, PlayerIds ids)
+    private ServerHost(WebApplication app, ILeaderboardStore store, PlayerIds ids, DataFolderLock? folderLock)
     {
+        this.folderLock = folderLock;
         this.app = app;
-        State = state;
         Store = store;
         PlayerIds = ids;
     }
-
-    public ServerState State { get; }
 
     public ILeaderboardStore Store { get; }
 
     /// <summary>The public ids other players' rows carry in replies.</summary>
     public PlayerIds PlayerIds { get; }
 
-    public ContentCatalog Content => State.Content;
+    public ContentCatalog Content => app.Services.GetRequiredService<ContentCatalog>();
+
+    public ServerMetrics Metrics => app.Services.GetRequiredService<ServerMetrics>();
+
+    public LeaderboardService Leaderboard => app.Services.GetRequiredService<LeaderboardService>();
 
     /// <summary>The addresses Kestrel listens on (port 0 in the options becomes the port it got).</summary>
     public IReadOnlyList<Uri> Addresses =>
@@ -73,25 +77,36 @@ public sealed class ServerHost : IAsyncDisposable
 
         // A store written by an older server is brought up to date before anything listens, which takes a
         // while for millions of players: its progress goes to the same log, as it happens.
+        var folderLock = options.Store == StoreKind.Sqlite ? DataFolderLock.Take(options.ResolveDataDir()) : null;
         ILeaderboardStore store;
-        using (var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging)))
-        {
-            store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"), serving: true);
-        }
-        var metrics = new ServerMetrics();
-        ContentCatalog? content = null;
-        PartitionedRateLimiter<string>? playerLimiter = null;
         try
         {
+            using var startupLogs = LoggerFactory.Create(b => ConfigureLogging(b, options, logging));
+            store = OpenStore(options, startupLogs.CreateLogger("Ringfall.Server.Leaderboard"), serving: true);
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+        var metrics = new ServerMetrics();
+        WebApplication? app = null;
+        try
+        {
+            // The store is the caller's instance (the container does not dispose it: DisposeAsync does, last);
+            // what the container makes from a factory, it disposes with the host.
             builder.Services.AddSingleton(metrics);
             builder.Services.AddSingleton(store);
-            var contentLogger = new DeferredLogger();
-            content = new ContentCatalog(options.ResolveContentDir(), contentLogger);
-            builder.Services.AddSingleton(content);
-            builder.Services.AddSingleton(contentLogger);
+            builder.Services.AddSingleton(ids);
+            builder.Services.AddSingleton(Options.Create(options));
+            builder.Services.AddSingleton(new FillDice(options.Seed));
+            builder.Services.AddSingleton(sp => new LeaderboardService(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<PlayerIds>()));
+            builder.Services.AddSingleton(sp => new ContentCatalog(options.ResolveContentDir(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content")));
+            builder.Services.AddSingleton(_ => new PlayerRateLimit(options.RateLimits
+                ? PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.RatePerPlayer)))
+                : null));
             if (options.RateLimits)
             {
-                playerLimiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.RatePerPlayer)));
                 builder.Services.AddRateLimiter(r =>
                 {
                     r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -121,28 +136,32 @@ public sealed class ServerHost : IAsyncDisposable
                 });
             }
 
-            var app = builder.Build();
+            app = builder.Build();
+            var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             if (store is RedisLeaderboardStore redis)
             {
-                redis.CheckAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Store"));
+                redis.CheckAtStart(loggers.CreateLogger("Ringfall.Server.Store"));
             }
-            contentLogger.Target = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Content");
             if (options.Store == StoreKind.Redis && options.IdSecretFile is null)
             {
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server").LogWarning(
+                loggers.CreateLogger("Ringfall.Server").LogWarning(
                     "no --id-secret-file: this server's public player ids come from {File}; give every server on one Redis the same secret file",
                     Path.Combine(options.ResolveDataDir(), PlayerIds.DefaultFileName));
             }
-            var state = new ServerState(options, content, new LeaderboardService(store, ids), new FillDice(options.Seed), metrics, playerLimiter);
+            // The content is read now, with the host's own logger: its problems are logged as they are found.
+            var content = app.Services.GetRequiredService<ContentCatalog>();
 
             if (options.TrustedProxies.Count > 0)
             {
                 app.UseForwardedHeaders();
             }
             app.UseMiddleware<FailureLog>(store.Kind);
+            // Refusals that no endpoint wrote a body for (an unknown path, a wrong method, the framework's own)
+            // get the same JSON error as every other.
+            app.UseStatusCodePages(Reply.StatusCodeBody);
             app.UseHttpMetrics(o =>
             {
-                o.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry));
+                o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
                 o.ReduceStatusCodeCardinality();
             });
             if (options.RateLimits)
@@ -150,20 +169,15 @@ public sealed class ServerHost : IAsyncDisposable
                 app.UseRateLimiter();
             }
             app.MapMetrics("/metrics", metrics.Registry);
-            Endpoints.Map(app, state);
-            RegisterGauges(metrics, store, content, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ringfall.Server.Metrics"));
-            app.Lifetime.ApplicationStopped.Register(() =>
-            {
-                content.Dispose();
-                playerLimiter?.Dispose();
-            });
-            return new ServerHost(app, state, store, ids);
+            Endpoints.Map(app);
+            RegisterGauges(metrics, store, content, loggers.CreateLogger("Ringfall.Server.Metrics"));
+            return new ServerHost(app, store, ids, folderLock);
         }
         catch
         {
-            content?.Dispose();
-            playerLimiter?.Dispose();
+            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            folderLock?.Dispose();
             throw;
         }
     }
@@ -239,13 +253,21 @@ public sealed class ServerHost : IAsyncDisposable
             WaitReplicas = options.RedisWaitReplicas,
             Password = options.RedisPassword,
         }, serving ? "ringfall-server" : "ringfall-operator"),
-        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger),
+        _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger,
+            new SqliteStoreSettings { WriteQueueLimit = options.WriteQueueLimit }),
     };
 
     private static void RegisterGauges(ServerMetrics metrics, ILeaderboardStore store, ContentCatalog content, ILogger logger)
     {
         metrics.Registry.AddBeforeCollectCallback(async cancellationToken =>
         {
+            if (store is SqliteLeaderboardStore sqlite)
+            {
+                metrics.SqliteLogBytes.Set(sqlite.WalBytes);
+                var (restarts, postponed) = sqlite.Restarts;
+                metrics.SqliteLogRestarts.IncTo(restarts);
+                metrics.SqliteLogRestartsPostponed.IncTo(postponed);
+            }
             foreach (var package in content.Current.Apps.Keys)
             {
                 try
@@ -285,55 +307,12 @@ public sealed class ServerHost : IAsyncDisposable
             // Stopped already or not started.
         }
         await app.DisposeAsync().ConfigureAwait(false);
+        // The container does not own the store (it was handed an instance): its queued writes, final checkpoint
+        // and connections are closed here, after the last request has finished.
+        await Store.DisposeAsync().ConfigureAwait(false);
+        folderLock?.Dispose();
     }
 }
 
 /// <summary>A setting or file the server cannot start with; the message says which and why.</summary>
 public sealed class StartupException(string message) : Exception(message);
-
-/// <summary>A logger that writes to the host's logger once the host exists (the content is read before).</summary>
-internal sealed class DeferredLogger : ILogger
-{
-    private readonly List<(LogLevel Level, string Text)> early = [];
-
-    private ILogger? target;
-
-    public ILogger? Target
-    {
-        get => target;
-        set
-        {
-            lock (early)
-            {
-                target = value;
-                if (value is not null)
-                {
-                    foreach (var (level, text) in early)
-                    {
-#pragma warning disable CA2254 // The text was formatted already.
-                        value.Log(level, text);
-#pragma warning restore CA2254
-                    }
-                    early.Clear();
-                }
-            }
-        }
-    }
-
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-    public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
-
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-    {
-        lock (early)
-        {
-            if (target is { } t)
-            {
-                t.Log(logLevel, eventId, state, exception, formatter);
-                return;
-            }
-            early.Add((logLevel, formatter(state, exception)));
-        }
-    }
-}

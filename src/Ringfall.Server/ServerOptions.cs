@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Collections;
 using System.Net;
 
 namespace Ringfall.Server;
@@ -55,6 +55,9 @@ public sealed class ServerOptions
     public int? Seed { get; set; }
 
     public bool JsonLogs { get; set; }
+
+    /// <summary>Writes that may wait for the SQLite writer; past it a post gets 503 (about 2 s of posts by default).</summary>
+    public int WriteQueueLimit { get; set; } = Leaderboard.SqliteStoreSettings.DefaultWriteQueueLimit;
 
     /// <summary>How long a shut-down waits for requests in flight.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
@@ -113,15 +116,33 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
           --rate-limit on|off        per-address and per-player rate limits (default on)
           --rate-per-address N       burst and per-minute refill per client address (default 1000)
           --rate-per-player N        leaderboard burst and per-minute refill per player (default 30)
+          --write-queue N            SQLite writes that may wait at once; past it posts get 503
+                                     (default 30000, about 2 s of posts)
           --seed N                   seed the ad fill draws (tests and demos)
           --log text|json            log format (default text)
+          --config FILE              read options from this JSON file (default ringfall-server.json in
+                                     the working folder when it is there; or RINGFALL_CONFIG)
           --help                     this text
+
+        Every option can also come from the environment, RINGFALL_<OPTION> (RINGFALL_DATA_DIR,
+        RINGFALL_STORE, ...), or from the JSON file ({"data-dir": "/srv/ringfall", "trusted-proxy":
+        ["10.0.0.1"]}); the command line wins over the environment, the environment over the file.
+        The Redis password comes from RINGFALL_REDIS_PASSWORD or the file only.
         """;
 
-    public static CommandLine Parse(IReadOnlyList<string> argv)
+    /// <summary>
+    /// Reads the command and its options. The server's options come from the command line, the environment
+    /// (<see cref="ServerConfiguration"/>) and an optional JSON file, the command line winning; every mistake
+    /// is one line of the <see cref="ArgumentException"/>'s message.
+    /// </summary>
+    public static CommandLine Parse(IReadOnlyList<string> argv, IDictionary? environment = null, string? workingDirectory = null)
     {
-        var options = new ServerOptions();
+        environment ??= Environment.GetEnvironmentVariables();
         var extra = new Dictionary<string, string>(StringComparer.Ordinal);
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
+        var errors = new List<string>();
+        var warnings = new List<string>();
+        string? configFile = null;
         var command = "serve";
         var i = 0;
         if (argv.Count > 0 && !argv[0].StartsWith("--", StringComparison.Ordinal))
@@ -138,117 +159,59 @@ public sealed record CommandLine(string Command, ServerOptions Options, IReadOnl
             var name = argv[i];
             if (name is "--help" or "-h")
             {
-                return new CommandLine("help", options, extra);
+                return new CommandLine("help", new ServerOptions(), extra);
             }
-            string Value()
+            if (!name.StartsWith("--", StringComparison.Ordinal))
             {
-                if (i + 1 >= argv.Count)
+                errors.Add($"'{name}' is not an option (options start with --)");
+                continue;
+            }
+            var key = name[2..];
+            var known = key is "package" or "user" or "name" or "to" or "config" || ServerConfiguration.IsCommandLineOption(key);
+            if (!known)
+            {
+                errors.Add(key == "redis-password"
+                    ? "--redis-password: give the password in RINGFALL_REDIS_PASSWORD (or the configuration file), never on the command line"
+                    : $"unknown option '{name}'");
+                // Its value, if it has one, is not an option of its own (nor echoed: it may be a secret).
+                if (i + 1 < argv.Count && !argv[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
-                    throw new ArgumentException($"{name} needs a value");
+                    i++;
                 }
-                return argv[++i];
+                continue;
             }
-            switch (name)
+            if (i + 1 >= argv.Count)
             {
-                case "--urls": options.Urls = Value(); break;
-                case "--data-dir": options.DataDir = Value(); break;
-                case "--content": options.ContentDir = Value(); break;
-                case "--store":
-                    options.Store = Value() switch
-                    {
-                        "sqlite" => StoreKind.Sqlite,
-                        "redis" => StoreKind.Redis,
-                        var v => throw new ArgumentException($"--store must be sqlite or redis, not '{v}'"),
-                    };
-                    break;
-                case "--redis":
-                    {
-                        var v = Value();
-                        _ = Leaderboard.RedisNodes.Parse(v);
-                        options.RedisEndpoint = v;
-                        break;
-                    }
-                case "--sub-boards":
-                    options.SubBoards = PositiveInt(name, Value());
-                    if (options.SubBoards > Leaderboard.RedisLayout.MaxSubBoards)
-                    {
-                        throw new ArgumentException($"--sub-boards must be at most {Leaderboard.RedisLayout.MaxSubBoards}");
-                    }
-                    break;
-                case "--redis-wait-replicas":
-                    {
-                        var v = Value();
-                        options.RedisWaitReplicas = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 16
-                            ? n
-                            : throw new ArgumentException($"--redis-wait-replicas needs a number from 0 to 16, not '{v}'");
-                        break;
-                    }
-                case "--redis-prefix": options.RedisPrefix = Value(); break;
-                case "--id-secret-file": options.IdSecretFile = Value(); break;
-                case "--public-url":
-                    {
-                        var v = Value();
-                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-                        {
-                            throw new ArgumentException($"--public-url must be an absolute http(s) URL, not '{v}'");
-                        }
-                        options.PublicUrl = uri;
-                        break;
-                    }
-                case "--trusted-proxy":
-                    {
-                        var v = Value();
-                        if (IPNetwork.TryParse(v, out var net))
-                        {
-                            options.TrustedProxies.Add(net);
-                        }
-                        else if (IPAddress.TryParse(v, out var ip))
-                        {
-                            options.TrustedProxies.Add(new IPNetwork(ip, ip.GetAddressBytes().Length * 8));
-                        }
-                        else
-                        {
-                            throw new ArgumentException($"--trusted-proxy needs an address or network, not '{v}'");
-                        }
-                        break;
-                    }
-                case "--rate-limit":
-                    options.RateLimits = Value() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        var v => throw new ArgumentException($"--rate-limit must be on or off, not '{v}'"),
-                    };
-                    break;
-                case "--rate-per-address": options.RatePerAddress = PositiveInt(name, Value()); break;
-                case "--rate-per-player": options.RatePerPlayer = PositiveInt(name, Value()); break;
-                case "--seed":
-                    options.Seed = int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
-                        ? seed
-                        : throw new ArgumentException("--seed needs an integer");
-                    break;
-                case "--log":
-                    options.JsonLogs = Value() switch
-                    {
-                        "text" => false,
-                        "json" => true,
-                        var v => throw new ArgumentException($"--log must be text or json, not '{v}'"),
-                    };
-                    break;
-                case "--package" or "--user" or "--name" or "--to":
-                    extra[name[2..]] = Value();
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option '{name}'");
+                errors.Add($"{name} needs a value");
+                break;
+            }
+            var value = argv[++i];
+            if (key is "package" or "user" or "name" or "to")
+            {
+                extra[key] = value;
+            }
+            else if (key == "config")
+            {
+                configFile = value;
+            }
+            else
+            {
+                given[key] = ServerConfiguration.IsList(key) && given.TryGetValue(key, out var before) ? before + "," + value : value;
             }
         }
-        var password = Environment.GetEnvironmentVariable("RINGFALL_REDIS_PASSWORD");
-        options.RedisPassword = string.IsNullOrEmpty(password) ? null : password;
-        return new CommandLine(command, options, extra);
+        var fileGiven = configFile is not null || environment[ServerConfiguration.ConfigVariable] is string { Length: > 0 };
+        configFile ??= environment[ServerConfiguration.ConfigVariable] as string is { Length: > 0 } fromEnvironment
+            ? fromEnvironment
+            : Path.Combine(workingDirectory ?? Directory.GetCurrentDirectory(), ServerConfiguration.FileName);
+        var configuration = ServerConfiguration.Build(given, environment, configFile, fileGiven, errors, warnings);
+        var options = ServerConfiguration.Bind(configuration, errors);
+        if (errors.Count > 0)
+        {
+            throw new ArgumentException(string.Join("\n", errors));
+        }
+        return new CommandLine(command, options, extra) { Warnings = warnings };
     }
 
-    private static int PositiveInt(string name, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new ArgumentException($"{name} needs a positive integer, not '{value}'");
+    /// <summary>What was set but means nothing here (a variable that names no option), to print at start.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 }

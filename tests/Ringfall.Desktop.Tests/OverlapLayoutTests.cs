@@ -43,11 +43,15 @@ public class OverlapLayoutTests
         return data;
     }
 
-    private static int DeadPort()
+    /// <summary>
+    /// A loopback port that refuses every connection for as long as the socket is held: bound, so no other test
+    /// can start listening on it meanwhile, but not listening itself.
+    /// </summary>
+    private static Socket DeadPort()
     {
-        using TcpListener listener = new(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     [Theory]
@@ -58,7 +62,8 @@ public class OverlapLayoutTests
         Assert.NotNull(Bold);
         // A maker's server that never answers: the ad display keeps its banner strip, and the promotion screens
         // serve their own sample games.
-        string server = $"http://127.0.0.1:{DeadPort()}";
+        using Socket dead = DeadPort();
+        string server = $"http://127.0.0.1:{((IPEndPoint)dead.LocalEndPoint!).Port}";
         using HostFixture game = new(new HostFixtureOptions { Files = true, Seed = 5, Width = width, Height = height, WaitBudget = TimeSpan.FromSeconds(90) }, o =>
         {
             Host h = GameSession.Start(new LaunchOptions { Headless = true, Seed = o.Seed, Width = o.ScreenWidth, Height = o.ScreenHeight, DataDir = o.DataPath, Server = server }, o.Log, o.Clock,

@@ -79,7 +79,7 @@ internal sealed class MakerServerRun : IDisposable
 
     /// <summary>Ad creative requests the server answered, by network, kind and outcome ("fill" or "no_fill").</summary>
     public double AdRequests(string network, string kind, string outcome) =>
-        Host.State.Metrics.AdFills.WithLabels(network, kind, outcome).Value;
+        Host.Metrics.AdFills.WithLabels(network, kind, outcome).Value;
 
     /// <summary>A player of our own on the board, posted as the game posts.</summary>
     public void Post(string userId, int level, string name)

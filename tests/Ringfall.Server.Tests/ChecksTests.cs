@@ -103,6 +103,25 @@ public sealed class ChecksTests
         Assert.Null(Checks.Name("Ada" + (char)codePoint + "Bo", out _));
     }
 
+    // Names that draw nothing, and the same characters beside a visible one (which pass).
+    [Theory]
+    [InlineData("\u3164")]
+    [InlineData("\u115F\u1160")]
+    [InlineData("\uFFA0\uFFA0\uFFA0")]
+    [InlineData("\u2800\u2800")]
+    [InlineData("\u200B\u200B\u200B")]
+    [InlineData("\u200E\u200F")]
+    [InlineData("\u2060\uFEFF")]
+    [InlineData("\u034F\uFE0F")]
+    [InlineData("\u3164 \u200B \u2800")]
+    [InlineData("\U000E0041\U000E0042")]
+    public void NameWithNothingVisibleIsRefused_BesideAVisibleCharacterItPasses(string blank)
+    {
+        Assert.Equal("Name must show something: it has only blank or invisible characters", Checks.Name(blank, out _));
+        Assert.Null(Checks.Name("Ada" + blank, out _));
+        Assert.Null(Checks.Name(blank + "Bo", out _));
+    }
+
     [Fact]
     public void NameRefusesABrokenSurrogatePair()
     {

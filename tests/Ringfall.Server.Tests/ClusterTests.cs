@@ -225,6 +225,14 @@ public sealed class ClusterTests : IDisposable
         Assert.True(sent.Elapsed < TimeSpan.FromSeconds(2), $"{sent.Elapsed.TotalMilliseconds:F0} ms");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
         Assert.Contains(await live.Logs.FailuresAsync(1), l => l.Contains("0 of 1 replica(s)", StringComparison.Ordinal));
+
+        // For the next second the node is known short of replicas: posts fail at once instead of queuing a
+        // second each behind one another's WAIT.
+        sent.Restart();
+        var again = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => live.PostScoreAsync(Guid.NewGuid().ToString(), 3, "Bo")));
+        Assert.True(sent.Elapsed < TimeSpan.FromMilliseconds(500), $"{sent.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.All(again, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode));
+        Assert.Contains(await live.Logs.FailuresAsync(21), l => l.Contains("fewer than 1 replica(s) in sync", StringComparison.Ordinal));
     }
 
     [SkippableFact]

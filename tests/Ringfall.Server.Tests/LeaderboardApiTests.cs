@@ -138,6 +138,31 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         Assert.Single(await server.Logs.FailuresAsync(1), line => line.Contains($"status={(int)status}", StringComparison.Ordinal));
     }
 
+    // Bodies as bytes: a client that sends broken text gets told, never a name full of U+FFFD.
+    [Theory]
+    [InlineData("Name=%FF%FEAda", HttpStatusCode.BadRequest, null)]
+    [InlineData("Name=Ada%C3", HttpStatusCode.BadRequest, null)]
+    [InlineData("Name=\u00C3(", HttpStatusCode.BadRequest, null)]
+    [InlineData("Name=%ED%A0%80", HttpStatusCode.BadRequest, null)] // an encoded surrogate half
+    [InlineData("Name=%E3%85%A4", HttpStatusCode.BadRequest, null)] // U+3164, a blank filler
+    [InlineData("Name=Zo%C3%AB+%F0%9F%99%82", HttpStatusCode.OK, "Zoë 🙂")]
+    [InlineData("Name=100%25+Ada%zz", HttpStatusCode.OK, "100% Ada%zz")]
+    public async Task NamesAreReadAsUtf8Strictly(string nameField, HttpStatusCode status, string? stored)
+    {
+        var bytes = new List<byte>(Encoding.ASCII.GetBytes($"UserId={Id(3)}&Level=4&AppPackage={Ringfall}&"));
+        // "\u00C3(" stands for the raw bytes C3 28: a lead byte and no continuation.
+        bytes.AddRange(nameField.Select(c => (byte)c));
+        var content = new ByteArrayContent([.. bytes]);
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        var response = await server.Client.PostAsync("/API/app/leaderboard", content);
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(stored, (await server.Host.Store.GetPlayerAsync(Ringfall, Id(3)))?.Name);
+        if (status != HttpStatusCode.OK)
+        {
+            Assert.True(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.TryGetProperty("error", out _));
+        }
+    }
+
     [Fact]
     public async Task MissingAndRepeatedFieldsAreRefused()
     {
@@ -185,6 +210,26 @@ public sealed class LeaderboardApiTests : IAsyncLifetime
         Assert.Equal(status, response.StatusCode);
         var promotion = await server.Client.PostAsync("/API/adAppList", new ByteArrayContent(Encoding.UTF8.GetBytes(body)) { Headers = { { "Content-Type", contentType } } });
         Assert.InRange((int)promotion.StatusCode, 400, 499);
+    }
+
+    [Theory]
+    [InlineData("GET", "/wp-login.php", HttpStatusCode.NotFound, "no such path")]
+    [InlineData("GET", "/.env", HttpStatusCode.NotFound, "no such path")]
+    [InlineData("POST", "/health", HttpStatusCode.MethodNotAllowed, "POST is not allowed here")]
+    [InlineData("GET", "/API/app/leaderboard", HttpStatusCode.MethodNotAllowed, "GET is not allowed here")]
+    [InlineData("DELETE", "/API/adConfig", HttpStatusCode.MethodNotAllowed, "DELETE is not allowed here")]
+    public async Task UnknownPathsAndWrongMethodsGetTheJsonError_AndOnlyADebugLine(string method, string path, HttpStatusCode status, string error)
+    {
+        var response = await server.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(error, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString());
+        // Scanners' probes are not worth an operator's warning; a game's failed request still is.
+        await server.PostScoreAsync("bad", 1, "Ada");
+        var failures = await server.Logs.FailuresAsync(1);
+        Assert.Single(failures);
+        Assert.Contains("status=400", failures[0]);
+        Assert.Matches($@"ringfall_request_failures_total\{{status=""{(int)status}""\}} 1", await server.Client.GetStringAsync("/metrics"));
     }
 
     [Fact]

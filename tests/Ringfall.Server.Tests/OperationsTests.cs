@@ -249,6 +249,17 @@ public sealed class OperationsTests : IDisposable
     }
 
     [Fact]
+    public async Task AContentProblemAtStartIsInTheServersOwnLog()
+    {
+        var content = SampleContent.CopyTo(dir.Sub("content"));
+        var broken = Path.Combine(content, "apps", Ringfall, "promotion.json");
+        await File.WriteAllTextAsync(broken, "{ not json");
+        await using var server = await LiveServer.StartAsync(Options(o => o.ContentDir = content));
+        Assert.Contains(server.Logs.Lines, l => l.Category == "Ringfall.Server.Content" && l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning
+            && l.Text.Contains("promotion.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task MissingContentMeansNotFoundNeverAServerError()
     {
         await using var server = await LiveServer.StartAsync(Options(o => o.ContentDir = dir.Sub("nothing-here")));
@@ -334,6 +345,51 @@ public sealed class OperationsTests : IDisposable
         await using var backup = Leaderboard.SqliteLeaderboardStore.Open(dir.Sub("backup.db"));
         Assert.Equal("Player " + rude[..4], (await backup.GetPlayerAsync(Ringfall, rude))?.Name);
         Assert.Equal(2, await backup.CountAsync(Ringfall));
+    }
+
+    [Fact]
+    public async Task OperatorCommandsTakeThePublicIdAReplyShows()
+    {
+        var options = Options();
+        var rude = NewId();
+        string shown;
+        await using (var server = await LiveServer.StartAsync(options))
+        {
+            await server.PostScoreAsync(rude, 90, "Rude words");
+            var reply = await LeaderboardApiTests.Ranking(await server.PostScoreAsync(NewId(), 40, "Reporter"));
+            shown = reply.GetProperty("list")[0].GetProperty("userId").GetString()!;
+        }
+        Assert.NotEqual(rude, shown);
+        var output = new StringWriter();
+        var code = await Operations.AdminCommands.RunAsync(CommandLine.Parse(["reset-name", "--package", Ringfall, "--user", shown, "--data-dir", options.DataDir!]), output, output);
+        Assert.Equal(0, code);
+        Assert.Contains($"{shown} is the public id of {rude}", output.ToString());
+        await using var store = Leaderboard.SqliteLeaderboardStore.Open(Path.Combine(options.DataDir!, "leaderboard.db"));
+        Assert.Equal("Player " + rude[..4], (await store.GetPlayerAsync(Ringfall, rude))?.Name);
+    }
+
+    [Theory]
+    [InlineData("backup --to {0}/copy.db", "does not exist")]
+    [InlineData("remove-player --package com.velmora.ringfall --user 3f2504e0-4f89-11d3-9a0c-0305e82c3301", "does not exist")]
+    [InlineData("reset-name --package com.velmora.ringfall --user 3f2504e0-4f89-11d3-9a0c-0305e82c3301", "does not exist")]
+    public async Task OperatorCommandsRefuseAMissingDataFolder_AndCreateNothing(string args, string message)
+    {
+        var mistyped = dir.Sub("no-such-folder");
+        var output = new StringWriter();
+        var code = await Operations.AdminCommands.RunAsync(
+            CommandLine.Parse([.. string.Format(System.Globalization.CultureInfo.InvariantCulture, args, dir.Path).Split(' '), "--data-dir", mistyped]), output, output);
+        Assert.Equal(1, code);
+        Assert.Contains(message, output.ToString());
+        Assert.False(Directory.Exists(mistyped));
+        Assert.False(File.Exists(dir.Sub("copy.db")));
+
+        // A folder that exists but holds no store is refused the same way.
+        Directory.CreateDirectory(mistyped);
+        code = await Operations.AdminCommands.RunAsync(
+            CommandLine.Parse([.. string.Format(System.Globalization.CultureInfo.InvariantCulture, args, dir.Path).Split(' '), "--data-dir", mistyped]), output, output);
+        Assert.Equal(1, code);
+        Assert.Contains("no leaderboard store", output.ToString());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(mistyped));
     }
 
     [Theory]

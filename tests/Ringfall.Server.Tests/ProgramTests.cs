@@ -12,7 +12,9 @@ public sealed class ProgramTests : IDisposable
 
     private readonly List<Process> started = [];
 
-    private Process Start(params string[] args)
+    private Process Start(params string[] args) => StartWith(null, args);
+
+    private Process StartWith(Dictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +29,10 @@ public sealed class ProgramTests : IDisposable
             info.ArgumentList.Add(arg);
         }
         info.Environment["XDG_DATA_HOME"] = dir.Sub("xdg");
+        foreach (var (key, value) in environment ?? [])
+        {
+            info.Environment[key] = value;
+        }
         var process = Process.Start(info)!;
         started.Add(process);
         return process;
@@ -77,9 +83,56 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, process.ExitCode);
         var log = await process.StandardOutput.ReadToEndAsync();
         Assert.Contains("Application is shutting down", log);
-        // The default data folder under XDG_DATA_HOME holds the posts.
-        await using var store = Leaderboard.SqliteLeaderboardStore.Open(Path.Combine(dir.Sub("xdg"), "Ringfall.Server", "leaderboard.db"));
+        // The default data folder under XDG_DATA_HOME holds the posts, in the database file alone: the store was
+        // closed, its log copied in and removed.
+        var data = Path.Combine(dir.Sub("xdg"), "Ringfall.Server");
+        Assert.Equal(["leaderboard.db", "leaderboard.lock", Leaderboard.PlayerIds.DefaultFileName], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        await using var store = Leaderboard.SqliteLeaderboardStore.Open(Path.Combine(data, "leaderboard.db"));
         Assert.Equal(20, await store.CountAsync("com.velmora.ringfall"));
+    }
+
+    [Fact]
+    public async Task PostsInFlightAtSigtermAreAnsweredAndKept_NoLogIsLeft()
+    {
+        var port = Net.FreePort();
+        var baseUri = new Uri($"http://127.0.0.1:{port}");
+        var data = dir.Sub("data");
+        using var process = Start("--urls", baseUri.ToString(), "--data-dir", data, "--rate-limit", "off");
+        Assert.True(await Healthy(baseUri));
+        using var client = new HttpClient { BaseAddress = baseUri };
+        var players = Enumerable.Range(0, 400).Select(_ => Guid.NewGuid().ToString("D")).ToList();
+        async Task<bool> Post(string player)
+        {
+            try
+            {
+                using var reply = await client.PostAsync("/API/app/leaderboard", new FormUrlEncodedContent(new Dictionary<string, string>
+                {
+                    ["UserId"] = player, ["Level"] = "7", ["Name"] = "Late", ["AppPackage"] = "com.velmora.ringfall",
+                }));
+                return reply.StatusCode == HttpStatusCode.OK;
+            }
+            catch (HttpRequestException)
+            {
+                return false;
+            }
+        }
+        var posts = players.Select(Post).ToList();
+        await Task.Delay(50);
+        Signal(process.Id, 15);
+        var answered = await Task.WhenAll(posts);
+        Assert.True(process.WaitForExit(20_000));
+        Assert.Equal(0, process.ExitCode);
+        Assert.False(File.Exists(Path.Combine(data, "leaderboard.db-wal")));
+        Assert.False(File.Exists(Path.Combine(data, "leaderboard.db-shm")));
+        await using var store = Leaderboard.SqliteLeaderboardStore.Open(Path.Combine(data, "leaderboard.db"));
+        for (var i = 0; i < players.Count; i++)
+        {
+            if (answered[i])
+            {
+                Assert.NotNull(await store.GetPlayerAsync("com.velmora.ringfall", players[i]));
+            }
+        }
+        Assert.Contains(true, answered);
     }
 
     [Fact]
@@ -94,6 +147,15 @@ public sealed class ProgramTests : IDisposable
         Assert.True(bad.WaitForExit(20_000));
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("--store must be sqlite or redis", await bad.StandardError.ReadToEndAsync());
+
+        // The environment is read too, and every mistake is a line of its own.
+        using var badEnvironment = StartWith(new() { ["RINGFALL_STORE"] = "paper", ["RINGFALL_RATE_PER_ADDRESS"] = "many" }, "--urls", "http://127.0.0.1:1");
+        Assert.True(badEnvironment.WaitForExit(20_000));
+        Assert.Equal(2, badEnvironment.ExitCode);
+        var lines = (await badEnvironment.StandardError.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("Ringfall.Server: --store must be sqlite or redis, not 'paper'", lines);
+        Assert.Contains("Ringfall.Server: --rate-per-address needs a positive integer, not 'many'", lines);
+        Assert.False(Directory.Exists(dir.Sub("xdg")));
     }
 
     [Fact]

@@ -91,6 +91,20 @@ public sealed class RedisServerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await live.Client.GetAsync("/health")).StatusCode);
     }
 
+    [SkippableFact]
+    public async Task AStoppedServerClosesItsRedisConnections()
+    {
+        var server = Redis();
+        await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(server.Endpoint + ",allowAdmin=true");
+        async Task<int> ServerClients() =>
+            (await admin.GetServer(admin.GetEndPoints()[0]).ClientListAsync()).Count(c => c.Name == "ringfall-server");
+        var live = await LiveServer.StartAsync(Options(server, "closing"));
+        Assert.Equal(HttpStatusCode.OK, (await live.PostScoreAsync(Guid.NewGuid().ToString(), 5, "Ada")).StatusCode);
+        Assert.True(await ServerClients() > 0);
+        await live.DisposeAsync();
+        Assert.True(await OperationsTests.Eventually(async () => await ServerClients() == 0));
+    }
+
     public void Dispose()
     {
         redis?.Dispose();

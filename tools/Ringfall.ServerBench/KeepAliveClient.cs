@@ -141,7 +141,7 @@ public sealed class KeepAliveClient : IDisposable
 /// The leaderboard posts of one worker, each written into the same buffer: known players climbing and new
 /// players arriving, as a live game posts, with no allocation per post.
 /// </summary>
-public sealed class LeaderboardPosts(int port, string package, string[] ids, int seed, Func<Random, int> levelOf)
+public sealed class LeaderboardPosts(int port, string package, string[] ids, int seed, Func<Random, int> levelOf, bool newPlayersOnly = false)
 {
     private readonly byte[] head = Encoding.ASCII.GetBytes(
         $"POST /API/app/leaderboard HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: ");
@@ -155,7 +155,7 @@ public sealed class LeaderboardPosts(int port, string package, string[] ids, int
         var b = body.AsSpan();
         var n = Put(b, "UserId="u8);
         var idStart = n;
-        if (random.Next(4) == 0)
+        if (newPlayersOnly || random.Next(4) == 0)
         {
             Guid.NewGuid().TryFormat(b[n..], out var written, "D");
             n += written;

@@ -7,6 +7,9 @@
 //   options: --players N (100000, up to 10000000), --clients N (64), --seconds S per phase (5),
 //            --saturate (find the client count where the minimal app stops gaining, and run every phase there),
 //            --server-env NAME=VALUE (repeatable: a runtime setting for the server process only, to compare)
+//            --soak S: instead of the phases, S seconds of unpaced posts, each a new player; prints the post
+//            rate of every 10 s, the SQLite log's largest size (wal_max_bytes), then stops the server with
+//            SIGTERM and prints how long the stop took and what of the log it left
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -26,6 +29,8 @@ var clients = 64;
 var seconds = 5.0;
 var saturate = false;
 var serverEnvironment = new List<(string Name, string Value)>();
+double? soakSeconds = null;
+long refusals = 0;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -36,6 +41,7 @@ for (var i = 0; i < args.Length; i++)
         case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--soak": soakSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--saturate": saturate = true; break;
         case "--server-env":
             var setting = Next();
@@ -124,6 +130,42 @@ try
         1 => adRequest,
         _ => KeepAliveClient.PostForm(port, "/API/app/leaderboard", $"UserId={ids[((w * 7919) + n) % ids.Length]}&Level=1&Name=Warm&AppPackage={Package}"),
     });
+    if (soakSeconds is { } soakLength)
+    {
+        var dataDir = Path.Combine(temp, "data");
+        var soakPosts = Enumerable.Range(0, clients).Select(w => new LeaderboardPosts(port, Package, ids, w * 1_000_003, LevelOf, newPlayersOnly: true)).ToArray();
+        var soak = await Soak.RunAsync(connections, soakPosts, store == "sqlite" ? Path.Combine(dataDir, "leaderboard.db-wal") : null, soakLength, Console.Error);
+        foreach (var connection in connections)
+        {
+            connection.Dispose();
+        }
+        for (var i = 0; i < soak.WindowRates.Length; i++)
+        {
+            Console.WriteLine($"soak_posts_per_second_{Math.Min((i + 1) * 10, soakLength):F0}s {soak.WindowRates[i]:F0}");
+        }
+        Console.WriteLine($"soak_min_posts_per_second {soak.WindowRates.Min():F0}");
+        Console.WriteLine($"soak_posts {soak.Posts}");
+        Console.WriteLine($"soak_503s {soak.Refused}");
+        Console.WriteLine($"leaderboard_p50_ms {soak.P50Ms:F2}");
+        Console.WriteLine($"leaderboard_p99_ms {soak.P99Ms:F2}");
+        Console.WriteLine($"wal_max_bytes {soak.WalMaxBytes}");
+        var stopping = Stopwatch.StartNew();
+        _ = SignalTerm(server.Id, 15);
+        await server.WaitForExitAsync();
+        Console.WriteLine($"stop_exit_code {server.ExitCode}");
+        Console.WriteLine($"stop_seconds {stopping.Elapsed.TotalSeconds:F2}");
+        if (store == "sqlite")
+        {
+            var wal = new FileInfo(Path.Combine(dataDir, "leaderboard.db-wal"));
+            Console.WriteLine($"wal_bytes_after_stop {(wal.Exists ? wal.Length : 0)}");
+            Console.WriteLine($"wal_left_after_stop {(wal.Exists ? 1 : 0)}");
+            Console.WriteLine($"shm_left_after_stop {(File.Exists(Path.Combine(dataDir, "leaderboard.db-shm")) ? 1 : 0)}");
+            Console.WriteLine($"database_bytes {new FileInfo(Path.Combine(dataDir, "leaderboard.db")).Length}");
+        }
+        Console.Error.WriteLine($"load {File.ReadAllText("/proc/loadavg").Trim()}");
+        return 0;
+    }
+
     var health = await Drive("health", connections, seconds, (w, n) => healthRequest);
     var ad = await Drive("ad config", connections, seconds, (w, n) => adRequest);
     var latencies = new List<double>[clients];
@@ -155,6 +197,7 @@ try
     Console.WriteLine($"server_cpu_us_per_ad_config {ad.CpuUs:F1}");
     Console.WriteLine($"server_cpu_us_per_post {post.CpuUs:F1}");
     Console.WriteLine($"store_raw_writes_per_second {rawRate:F0}");
+    Console.WriteLine($"refused_503s {refusals}");
     Console.WriteLine($"machine_load_after {File.ReadAllText("/proc/loadavg").Trim()}");
     Console.Error.WriteLine(FormattableString.Invariant(
         $"health / minimal = {health.Rate / minimalRate.Rate:F2}, ad config / minimal = {ad.Rate / minimalRate.Rate:F2} (targets >= 0.85); posts / health = {post.Rate / health.Rate:F2} (>= 0.5); cpu per post / per health = {post.CpuUs / health.CpuUs:F2} (<= 2); p99 {Percentile(all, 0.99):F1} ms"));
@@ -245,6 +288,9 @@ async Task<(TimeSpan Server, TimeSpan Client, TimeSpan Redis)> CpuNow()
 static string CpuPerRequest((TimeSpan Server, TimeSpan Client, TimeSpan Redis) before, (TimeSpan Server, TimeSpan Client, TimeSpan Redis) after, long done) =>
     FormattableString.Invariant($"cpu us per request: server {(after.Server - before.Server).TotalMicroseconds / done:F1}, client {(after.Client - before.Client).TotalMicroseconds / done:F1}, redis {(after.Redis - before.Redis).TotalMicroseconds / done:F1}");
 
+[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+static extern int SignalTerm(int pid, int signal);
+
 static int LevelOf(Random r) => Math.Min(Ranking.MaxLevel, 1 + (int)(-Math.Log(1 - r.NextDouble()) * 150));
 
 static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
@@ -291,6 +337,12 @@ async Task<(double Rate, double CpuUs)> Drive(string name, KeepAliveClient[] con
                 var bytes = request(w, n++);
                 var started = Stopwatch.GetTimestamp();
                 var status = await connections[w].SendAsync(bytes);
+                if (status == 503)
+                {
+                    // The server refusing past its write queue: counted apart, never as a done request.
+                    Interlocked.Increment(ref refusals);
+                    continue;
+                }
                 if (status != 200)
                 {
                     throw new InvalidOperationException($"{name}: status {status}");

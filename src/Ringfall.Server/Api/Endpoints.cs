@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
 using Ringfall.Server.Content;
@@ -16,36 +17,28 @@ using Ringfall.Server.Operations;
 
 namespace Ringfall.Server;
 
-/// <summary>What the endpoints share: the options, the content in service, the leaderboard and the draws.</summary>
-public sealed class ServerState(
-    ServerOptions options,
-    ContentCatalog content,
-    LeaderboardService leaderboard,
-    FillDice dice,
-    ServerMetrics metrics,
-    PartitionedRateLimiter<string>? playerLimiter)
+/// <summary>The per-player bucket of leaderboard posts; no limiter when rate limits are off.</summary>
+public sealed class PlayerRateLimit(PartitionedRateLimiter<string>? limiter) : IDisposable
 {
-    public ServerOptions Options => options;
-    public ContentCatalog Content => content;
-    public LeaderboardService Leaderboard => leaderboard;
-    public FillDice Dice => dice;
-    public ServerMetrics Metrics => metrics;
-    public PartitionedRateLimiter<string>? PlayerLimiter => playerLimiter;
+    public PartitionedRateLimiter<string>? Limiter => limiter;
+
+    public void Dispose() => limiter?.Dispose();
 }
 
 /// <summary>The game's requests: ad configuration, promotion list, leaderboard, ad creatives, images and game pages.</summary>
 public static class Endpoints
 {
-    public static void Map(IEndpointRouteBuilder app, ServerState state)
+    /// <summary>Each endpoint takes the services it uses as parameters, from the host's container.</summary>
+    public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/health", () => Results.Text("ok\n", "text/plain; charset=utf-8"));
         app.MapGet("/ready", ReadyAsync);
-        app.MapGet("/API/adConfig", (HttpContext c) => AdConfig(c, state));
-        app.MapPost("/API/adAppList", (Func<HttpContext, Task<IResult>>)(c => PromotionAsync(c, state)));
-        app.MapPost("/API/app/leaderboard", (Func<HttpContext, Task<IResult>>)(c => LeaderboardAsync(c, state)));
-        app.MapGet("/API/ads/{network}/{kind}", (HttpContext c, string network, string kind) => Ad(c, state, network, kind));
-        app.MapGet("/img/{name}", (HttpContext c, string name) => Image(c, state, name));
-        app.MapGet("/games/{packageName}", (HttpContext c, string packageName) => GamePage(c, state, packageName));
+        app.MapGet("/API/adConfig", AdConfig);
+        app.MapPost("/API/adAppList", PromotionAsync);
+        app.MapPost("/API/app/leaderboard", LeaderboardAsync);
+        app.MapGet("/API/ads/{network}/{kind}", Ad);
+        app.MapGet("/img/{name}", Image);
+        app.MapGet("/games/{packageName}", GamePage);
     }
 
     /// <summary>How long the store has to answer the readiness check.</summary>
@@ -79,14 +72,14 @@ public static class Endpoints
         return Results.Text("ready\n", "text/plain; charset=utf-8");
     }
 
-    private static IResult? KnownApp(HttpContext context, ServerState state, string field, string? package, out AppContent app)
+    private static IResult? KnownApp(HttpContext context, ContentCatalog content, string field, string? package, out AppContent app)
     {
         app = null!;
         if (string.IsNullOrEmpty(package))
         {
             return Reply.Fail(context, StatusCodes.Status400BadRequest, $"{field} is missing");
         }
-        if (!Checks.PackageShape(package) || !state.Content.Current.Apps.TryGetValue(package, out app!))
+        if (!Checks.PackageShape(package) || !content.Current.Apps.TryGetValue(package, out app!))
         {
             return Reply.Fail(context, StatusCodes.Status404NotFound, $"{field}: unknown package");
         }
@@ -96,14 +89,14 @@ public static class Endpoints
     private static bool VersionCodeShape(string? text) =>
         string.IsNullOrEmpty(text) || (text.Length <= 10 && text.All(char.IsAsciiDigit));
 
-    private static IResult AdConfig(HttpContext context, ServerState state)
+    private static IResult AdConfig(HttpContext context, ContentCatalog content)
     {
         var query = context.Request.Query;
         if (query["appPackage"].Count > 1 || query["versionCode"].Count > 1)
         {
             return Reply.Fail(context, StatusCodes.Status400BadRequest, "appPackage and versionCode are given once");
         }
-        if (KnownApp(context, state, "appPackage", query["appPackage"], out var app) is { } refusal)
+        if (KnownApp(context, content, "appPackage", query["appPackage"], out var app) is { } refusal)
         {
             return refusal;
         }
@@ -121,7 +114,7 @@ public static class Endpoints
         return Reply.Json(config);
     }
 
-    private static async Task<IResult> PromotionAsync(HttpContext context, ServerState state)
+    private static async Task<IResult> PromotionAsync(HttpContext context, ContentCatalog content, IOptions<ServerOptions> options)
     {
         var (form, refusal) = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (refusal is not null)
@@ -135,7 +128,7 @@ public static class Endpoints
         {
             return Reply.Fail(context, StatusCodes.Status400BadRequest, "each field is given once");
         }
-        if (KnownApp(context, state, "package", package, out var app) is { } unknown)
+        if (KnownApp(context, content, "package", package, out var app) is { } unknown)
         {
             return unknown;
         }
@@ -147,8 +140,8 @@ public static class Endpoints
         {
             return Reply.Fail(context, StatusCodes.Status400BadRequest, "type must be 1 (the game list)");
         }
-        var snapshot = state.Content.Current;
-        var baseUrl = Reply.PublicBase(context, state.Options);
+        var snapshot = content.Current;
+        var baseUrl = Reply.PublicBase(context, options.Value);
         var body = snapshot.PromotionReplies.GetOrAdd((app.Package, baseUrl), key => PromotionJson(snapshot, app, key.Base));
         return Reply.Json(body);
     }
@@ -185,7 +178,8 @@ public static class Endpoints
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static async Task<IResult> LeaderboardAsync(HttpContext context, ServerState state)
+    private static async Task<IResult> LeaderboardAsync(
+        HttpContext context, ContentCatalog content, LeaderboardService leaderboard, PlayerRateLimit rateLimit, IOptions<ServerOptions> options)
     {
         var (form, refusal) = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (refusal is not null)
@@ -212,11 +206,11 @@ public static class Endpoints
         {
             return Reply.Fail(context, StatusCodes.Status400BadRequest, badName);
         }
-        if (KnownApp(context, state, "AppPackage", package, out var app) is { } unknown)
+        if (KnownApp(context, content, "AppPackage", package, out var app) is { } unknown)
         {
             return unknown;
         }
-        if (state.PlayerLimiter is { } limiter)
+        if (rateLimit.Limiter is { } limiter)
         {
             // One bucket per player and address: a flood for a listed id from one address never holds back
             // that player's own posts from theirs.
@@ -227,13 +221,14 @@ public static class Endpoints
                 return Reply.Fail(context, StatusCodes.Status429TooManyRequests, "too many posts from this player; the game posts at most every 10 seconds");
             }
         }
-        var ticks = Ranking.TicksOf(state.Options.Clock.GetUtcNow());
-        var reply = await state.Leaderboard.PostAsync(new Submission(app.Package, userId, level, name, ticks), context.RequestAborted).ConfigureAwait(false);
+        var ticks = Ranking.TicksOf(options.Value.Clock.GetUtcNow());
+        var reply = await leaderboard.PostAsync(new Submission(app.Package, userId, level, name, ticks), context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";
         return reply;
     }
 
-    private static IResult Ad(HttpContext context, ServerState state, string network, string kind)
+    private static IResult Ad(
+        HttpContext context, string network, string kind, ContentCatalog content, FillDice dice, ServerMetrics metrics, IOptions<ServerOptions> options)
     {
         var query = context.Request.Query;
         if (!AdNetworks.Names.Contains(network) || network == "None")
@@ -253,28 +248,28 @@ public static class Endpoints
         {
             return Reply.Fail(context, StatusCodes.Status400BadRequest, "unit must be the ad unit id (1 to 128 characters, no spaces)");
         }
-        if (KnownApp(context, state, "app", query["app"], out var app) is { } unknown)
+        if (KnownApp(context, content, "app", query["app"], out var app) is { } unknown)
         {
             return unknown;
         }
         if (!app.Networks.TryGetValue(network, out var ads) || !ads.Kinds.TryGetValue(kind, out var set) || set.Creatives.Count == 0
-            || state.Dice.Next() >= ads.FillRate)
+            || dice.Next() >= ads.FillRate)
         {
-            state.Metrics.AdFills.WithLabels(network, kind, "no_fill").Inc();
+            metrics.AdFills.WithLabels(network, kind, "no_fill").Inc();
             return Results.NoContent();
         }
-        var creative = set.Creatives[set.Creatives.Count == 1 ? 0 : state.Dice.Pick(set.Creatives.Count)];
-        var baseUrl = Reply.PublicBase(context, state.Options);
+        var creative = set.Creatives[set.Creatives.Count == 1 ? 0 : dice.Pick(set.Creatives.Count)];
+        var baseUrl = Reply.PublicBase(context, options.Value);
         var click = creative.ClickUrl ?? (creative.ClickGame is { } game ? $"{baseUrl}/games/{game}" : "");
-        state.Metrics.AdFills.WithLabels(network, kind, "fill").Inc();
+        metrics.AdFills.WithLabels(network, kind, "fill").Inc();
         context.Response.Headers.CacheControl = "no-store";
         return Results.Json(new AdCreativeReply(creative.Id, network, kind, $"{baseUrl}/img/{creative.Image.Name}", click, set.Seconds),
             ReplyJson.Default.AdCreativeReply);
     }
 
-    private static IResult Image(HttpContext context, ServerState state, string name)
+    private static IResult Image(HttpContext context, string name, ContentCatalog content)
     {
-        if (!state.Content.Current.Images.TryGetValue(name, out var blob))
+        if (!content.Current.Images.TryGetValue(name, out var blob))
         {
             return Reply.Fail(context, StatusCodes.Status404NotFound, "no such image");
         }
@@ -283,15 +278,15 @@ public static class Endpoints
         return Results.Bytes(blob.Bytes, blob.ContentType, enableRangeProcessing: true, entityTag: new EntityTagHeaderValue(blob.ETag));
     }
 
-    private static IResult GamePage(HttpContext context, ServerState state, string packageName)
+    private static IResult GamePage(HttpContext context, string packageName, ContentCatalog content, IOptions<ServerOptions> options)
     {
-        if (!state.Content.Current.Games.TryGetValue(packageName, out var game))
+        if (!content.Current.Games.TryGetValue(packageName, out var game))
         {
             context.Items[FailureLog.ReasonKey] = "no such game";
             return Results.Content(Page("Not found", "<p>There is no such game here.</p>"), "text/html; charset=utf-8", statusCode: 404);
         }
         var html = HtmlEncoder.Default;
-        var baseUrl = Reply.PublicBase(context, state.Options);
+        var baseUrl = Reply.PublicBase(context, options.Value);
         var body = $"""
             <header style="border-bottom: 6px solid {game.Accent}">
               <img class="icon" src="{html.Encode($"{baseUrl}/img/{game.Icon.Name}")}" alt="" width="96" height="96">

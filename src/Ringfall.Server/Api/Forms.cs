@@ -35,8 +35,24 @@ public static class Forms
         }
         try
         {
+            if (IsUrlEncoded(request.ContentType))
+            {
+                var body = await ReadBodyAsync(request, context.RequestAborted).ConfigureAwait(false);
+                if (body is null)
+                {
+                    return (null, Reply.Fail(context, StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBody} bytes"));
+                }
+                return UrlEncodedForm.Parse(body, Limits.ValueCountLimit, Limits.KeyLengthLimit, out var fields) is { } bad
+                    ? (null, Reply.Fail(context, StatusCodes.Status400BadRequest, "the form cannot be read: " + bad))
+                    : (fields, null);
+            }
             var feature = new FormFeature(request, Limits);
             var form = await feature.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            // Multipart sections are decoded with replacement characters; broken text shows as U+FFFD there.
+            if (form.Any(f => f.Value.Any(v => v?.Contains('\uFFFD', StringComparison.Ordinal) == true)))
+            {
+                return (null, Reply.Fail(context, StatusCodes.Status400BadRequest, "the form cannot be read: a field is not valid UTF-8 text"));
+            }
             return (form, null);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -46,6 +62,34 @@ public static class Forms
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException)
         {
             return (null, Reply.Fail(context, StatusCodes.Status400BadRequest, "the form cannot be read: " + e.Message));
+        }
+    }
+
+    private static bool IsUrlEncoded(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && media.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The whole body, or null when it is over <see cref="MaxBody"/> (with or without a length given).</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[Math.Min(MaxBody + 1, (int)(request.ContentLength ?? 1024) + 1)];
+        var used = 0;
+        while (true)
+        {
+            if (used == buffer.Length)
+            {
+                if (buffer.Length > MaxBody)
+                {
+                    return null;
+                }
+                Array.Resize(ref buffer, Math.Min(MaxBody + 1, buffer.Length * 2));
+            }
+            var n = await request.Body.ReadAsync(buffer.AsMemory(used), cancellationToken).ConfigureAwait(false);
+            if (n == 0)
+            {
+                return buffer[..used];
+            }
+            used += n;
         }
     }
 

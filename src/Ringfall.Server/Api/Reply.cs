@@ -19,6 +19,27 @@ public static class Reply
         return context.Response.Body.WriteAsync(body).AsTask();
     }
 
+    /// <summary>
+    /// The body of a refusal that nothing else wrote one for. An unknown path or a wrong method is what scanners
+    /// probing for other software get by the thousand: counted in the metrics, logged at debug level only.
+    /// </summary>
+    public static Task StatusCodeBody(Microsoft.AspNetCore.Diagnostics.StatusCodeContext statusCode)
+    {
+        var context = statusCode.HttpContext;
+        var status = context.Response.StatusCode;
+        var message = status switch
+        {
+            StatusCodes.Status404NotFound => "no such path",
+            StatusCodes.Status405MethodNotAllowed => $"{context.Request.Method} is not allowed here",
+            _ => Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(status) is { Length: > 0 } phrase ? phrase.ToLowerInvariant() : "refused",
+        };
+        if (status is StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed)
+        {
+            context.Items[FailureLog.QuietKey] = true;
+        }
+        return Error(context, status, message);
+    }
+
     public static IResult Fail(HttpContext context, int status, string message)
     {
         context.Items[FailureLog.ReasonKey] = message;

@@ -12,8 +12,17 @@ public sealed record LeaderboardRow(int Rank, string UserId, string Name, int Le
 /// <summary>A player's stored record.</summary>
 public sealed record PlayerRecord(string UserId, string Name, int Level, long Ticks);
 
-/// <summary>The store cannot be reached or failed; the request gets 503 and the server keeps going.</summary>
-public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+/// <summary>
+/// The store cannot be reached, failed, or has more work waiting than it takes (<paramref name="overloaded"/>);
+/// the request gets 503 with Retry-After and the server keeps going.
+/// </summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null, int retryAfterSeconds = 5, bool overloaded = false)
+    : Exception(message, inner)
+{
+    public int RetryAfterSeconds => retryAfterSeconds;
+
+    public bool Overloaded => overloaded;
+}
 
 /// <summary>
 /// The ranking rules shared by every store. A player keeps the highest level reported and the time it was first
@@ -91,7 +100,8 @@ public static class Checks
 
     /// <summary>
     /// 1 to 32 characters (Unicode scalar values) after trimming; no control characters, no bidirectional
-    /// overrides or isolates, no broken surrogate pairs. Joiners and other format characters that scripts need pass.
+    /// overrides or isolates, no broken surrogate pairs, and at least one character that draws something.
+    /// Joiners and other format characters that scripts need pass beside visible ones.
     /// </summary>
     public static string? Name(string? text, out string trimmed)
     {
@@ -127,8 +137,37 @@ public static class Checks
         {
             return $"Name must be at most {Ranking.MaxNameLength} characters";
         }
+        if (!HasVisible(trimmed))
+        {
+            return "Name must show something: it has only blank or invisible characters";
+        }
         return null;
     }
+
+    /// <summary>Whether the text has a character that is not blank (<see cref="IsBlank"/>).</summary>
+    public static bool HasVisible(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!IsBlank(rune))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Characters that draw nothing: white space, format characters (zero-width spaces, joiners, direction
+    /// marks), variation selectors and the combining grapheme joiner, and the fillers that look blank (Hangul
+    /// fillers U+115F, U+1160, U+3164, U+FFA0, the blank Braille pattern U+2800, the Khmer and Mongolian
+    /// invisible vowels and selectors).
+    /// </summary>
+    public static bool IsBlank(Rune rune) =>
+        Rune.IsWhiteSpace(rune)
+        || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format
+        || rune.Value is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x2800 or 0x3164 or 0xFFA0
+            or (>= 0x180B and <= 0x180F) or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);
 
     /// <summary>Package names as stores write them: letters, digits, '_' and '.', at most 255.</summary>
     public static bool PackageShape(string? text) =>

@@ -33,6 +33,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     private readonly int? wantedSubBoards;
     private readonly int waitReplicas;
     private RedisLayout? layout;
+    private int disposed;
 
     private RedisLeaderboardStore(ConnectionMultiplexer connection, ConnectionMultiplexer[] durable, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
     {
@@ -304,6 +305,10 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
         if (ownsConnection)
         {
             foreach (var extra in durable)

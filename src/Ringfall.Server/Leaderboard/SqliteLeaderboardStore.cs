@@ -12,7 +12,7 @@ namespace Ringfall.Server.Leaderboard;
 /// the same transactions (see <see cref="SqliteSchema"/>), so a rank sums a few hundred rows at most whatever the
 /// number of players, at any level. Reads run on their own connections in parallel.
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 {
     /// <summary>Levels per block of the second count table: 100,001 levels make at most 391 blocks.</summary>
     public const int BlockSize = 256;
@@ -20,16 +20,23 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private const int MaxBatch = 256;
 
     private readonly string connectionString;
-    private readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<WriteOp> queue;
+    private readonly SqliteStoreSettings settings;
     private readonly ConcurrentBag<Reader> readers = [];
     private readonly Task writerLoop;
     private readonly Task checkpointLoop;
     private readonly CancellationTokenSource stopping = new();
     private int disposed;
 
-    private SqliteLeaderboardStore(string path)
+    private SqliteLeaderboardStore(string path, SqliteStoreSettings settings)
     {
         Path = path;
+        this.settings = settings;
+        queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(settings.WriteQueueLimit)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -49,7 +56,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     /// Opens (creating when missing) the store file and its tables; a store written by an older server gets its
     /// rank counts rebuilt first, with progress on <paramref name="logger"/>.
     /// </summary>
-    public static SqliteLeaderboardStore Open(string path, ILogger? logger = null)
+    public static SqliteLeaderboardStore Open(string path, ILogger? logger = null, SqliteStoreSettings? settings = null)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         using (var connection = OpenConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
@@ -57,7 +64,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             Exec(connection, "PRAGMA journal_mode=WAL;");
             SqliteSchema.Ensure(connection, path, logger);
         }
-        return new SqliteLeaderboardStore(path);
+        return new SqliteLeaderboardStore(path, settings ?? new SqliteStoreSettings());
     }
 
     private static SqliteConnection OpenConnection(string cs)
@@ -141,9 +148,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     private Task<StoredLevel> EnqueueAsync(WriteOp op)
     {
-        if (Volatile.Read(ref disposed) != 0 || !queue.Writer.TryWrite(op))
+        if (Volatile.Read(ref disposed) != 0)
         {
             throw new StoreUnavailableException("the store is shutting down");
+        }
+        if (!queue.Writer.TryWrite(op))
+        {
+            throw Volatile.Read(ref disposed) != 0
+                ? new StoreUnavailableException("the store is shutting down")
+                : new StoreUnavailableException($"the write queue is full ({settings.WriteQueueLimit} writes wait for the disk)", retryAfterSeconds: 1, overloaded: true);
         }
         return op.Done.Task;
     }
@@ -175,57 +188,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>
-    /// The writer keeps a larger page cache and leaves checkpoints to <see cref="CheckpointLoopAsync"/>, so a
-    /// commit only appends to the log and never waits for the database file to be rewritten and synced.
+    /// The writer keeps a larger page cache and leaves the copying of the log to <see cref="CheckpointLoopAsync"/>,
+    /// so a commit only appends to the log; it restarts the log itself once it passes its size limit
+    /// (<see cref="BoundLog"/>). A log that is restarted is cut back to that size, not left at its largest.
     /// </summary>
     private SqliteConnection OpenWriterConnection()
     {
         var connection = OpenConnection(connectionString);
-        Exec(connection, "PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint=0;");
+        Exec(connection, FormattableString.Invariant($"PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={settings.WalCheckpointBytes};"));
         return connection;
-    }
-
-    /// <summary>Copies the log into the database file once a second, beside the writer (a passive checkpoint never blocks it).</summary>
-    private async Task CheckpointLoopAsync()
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        SqliteConnection? connection = null;
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
-            {
-                try
-                {
-                    connection ??= OpenConnection(connectionString);
-                    Exec(connection, "PRAGMA wal_checkpoint(PASSIVE);");
-                }
-                catch (SqliteException)
-                {
-                    // Busy or broken: the next tick tries again on a fresh connection.
-                    connection?.Dispose();
-                    connection = null;
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // Shutting down.
-        }
-        finally
-        {
-            if (connection is not null)
-            {
-                try
-                {
-                    Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
-                }
-                catch (SqliteException)
-                {
-                    // The log stays; SQLite replays it at the next open.
-                }
-                connection.Dispose();
-            }
-        }
     }
 
     private async Task WriterLoopAsync()
@@ -243,6 +214,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             {
                 writer ??= new Writer(OpenWriterConnection());
                 var results = writer.Run(batch);
+                // Before the batch's posts go on to read their ranks: the log restarts once no reader uses it.
+                BoundLog(writer);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     batch[i].Done.TrySetResult(results[i]);
@@ -404,6 +377,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             Set(rename, package, userId, name);
             return rename.ExecuteNonQuery() == 0 ? new StoredLevel(-1, 0) : new StoredLevel(0, 0);
         }
+
+        public SqliteConnection Connection => connection;
 
         public void Dispose() => connection.Dispose();
     }

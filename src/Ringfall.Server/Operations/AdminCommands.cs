@@ -8,6 +8,54 @@ namespace Ringfall.Server.Operations;
 /// </summary>
 public static class AdminCommands
 {
+    /// <summary>
+    /// A command works on a store that exists: a mistyped data folder must not become a new empty store (and
+    /// an empty backup reported as done).
+    /// </summary>
+    private static void RequireStore(ServerOptions options)
+    {
+        var folder = options.ResolveDataDir();
+        if (!Directory.Exists(folder))
+        {
+            throw new StoreUnavailableException($"the data folder {folder} does not exist (check --data-dir)");
+        }
+        var file = Path.Combine(folder, "leaderboard.db");
+        if (!File.Exists(file))
+        {
+            throw new StoreUnavailableException($"there is no leaderboard store in {folder} ({file} does not exist; check --data-dir)");
+        }
+    }
+
+    /// <summary>How far down the board a public id is looked for (replies list the top 50).</summary>
+    public const int PublicIdSearch = 1000;
+
+    /// <summary>
+    /// The player an id names: replies list other players under public ids, so the id an operator copies from
+    /// a reply may be one. It is looked for among the first rows when no player has it as their own.
+    /// </summary>
+    private static async Task<string> RealIdAsync(ILeaderboardStore store, ServerOptions options, string package, string userId, TextWriter output)
+    {
+        if (await store.GetPlayerAsync(package, userId) is not null)
+        {
+            return userId;
+        }
+        var secret = options.IdSecretFile ?? Path.Combine(options.ResolveDataDir(), PlayerIds.DefaultFileName);
+        if (!File.Exists(secret))
+        {
+            return userId;
+        }
+        var ids = PlayerIds.Load(secret, create: false);
+        foreach (var row in await store.TopAsync(package, PublicIdSearch))
+        {
+            if (ids.Public(package, row.UserId) == userId)
+            {
+                await output.WriteLineAsync($"{userId} is the public id of {row.UserId}");
+                return row.UserId;
+            }
+        }
+        return userId;
+    }
+
     public static async Task<int> RunAsync(CommandLine command, TextWriter output, TextWriter error)
     {
         var args = command.Args;
@@ -23,6 +71,7 @@ public static class AdminCommands
                 {
                     throw new ArgumentException("backup copies the SQLite store; Redis keeps its own (AOF or BGSAVE, see docs/server-api.md)");
                 }
+                RequireStore(command.Options);
                 await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"), new TextLogger(error));
                 sqlite.BackupTo(target);
                 await output.WriteLineAsync($"backup written to {Path.GetFullPath(target)}");
@@ -51,7 +100,12 @@ public static class AdminCommands
             {
                 throw new ArgumentException($"--user: {badUser}");
             }
+            if (command.Options.Store == StoreKind.Sqlite)
+            {
+                RequireStore(command.Options);
+            }
             await using var store = ServerHost.OpenStore(command.Options, new TextLogger(error));
+            userId = await RealIdAsync(store, command.Options, package, userId, output);
             if (command.Command == "remove-player")
             {
                 var removed = await store.RemovePlayerAsync(package, userId);

@@ -15,9 +15,13 @@ public sealed class FailureLog(RequestDelegate next, ILogger<FailureLog> logger,
 {
     public const string ReasonKey = "ringfall.reason";
 
+    /// <summary>Set on a refusal that is noise (a scanner's probe): its line goes at debug level.</summary>
+    public const string QuietKey = "ringfall.quiet";
+
     public async Task InvokeAsync(HttpContext context)
     {
         var started = Stopwatch.GetTimestamp();
+        var overloaded = false;
         try
         {
             await next(context).ConfigureAwait(false);
@@ -28,10 +32,13 @@ public sealed class FailureLog(RequestDelegate next, ILogger<FailureLog> logger,
             if (!context.Response.HasStarted)
             {
                 context.Response.Clear();
-                context.Response.Headers.RetryAfter = "5";
-                await Reply.Error(context, StatusCodes.Status503ServiceUnavailable, "the leaderboard store is unavailable; try again later").ConfigureAwait(false);
+                context.Response.Headers.RetryAfter = e.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await Reply.Error(context, StatusCodes.Status503ServiceUnavailable, e.Overloaded
+                    ? "the leaderboard is busy; try again in a moment"
+                    : "the leaderboard store is unavailable; try again later").ConfigureAwait(false);
             }
             context.Items[ReasonKey] = e.Message;
+            overloaded = e.Overloaded;
         }
         catch (BadHttpRequestException e)
         {
@@ -62,7 +69,10 @@ public sealed class FailureLog(RequestDelegate next, ILogger<FailureLog> logger,
         {
             metrics.Failures.WithLabels(status.ToString(System.Globalization.CultureInfo.InvariantCulture)).Inc();
             var reason = context.Items.TryGetValue(ReasonKey, out var r) ? r as string : null;
-            var level = status >= 500 ? LogLevel.Error : LogLevel.Warning;
+            // A full queue is load, not a fault: the server answers as designed.
+            var level = context.Items.ContainsKey(QuietKey) ? LogLevel.Debug
+                : status >= 500 && !overloaded ? LogLevel.Error
+                : LogLevel.Warning;
             logger.Log(level, "request failed method={Method} path={Path} status={Status} client={Client} reason={Reason} elapsed_ms={ElapsedMs:F1}",
                 context.Request.Method, context.Request.Path.Value, status, context.Connection.RemoteIpAddress?.ToString() ?? "-",
                 reason ?? "-", Stopwatch.GetElapsedTime(started).TotalMilliseconds);

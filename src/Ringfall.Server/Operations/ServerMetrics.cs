@@ -13,6 +13,9 @@ public sealed class ServerMetrics
         LeaderboardPlayers = factory.CreateGauge("ringfall_leaderboard_players", "Players on the leaderboard, per package.", ["package"]);
         AdFills = factory.CreateCounter("ringfall_ad_requests_total", "Ad creative requests by network, kind and outcome.", ["network", "kind", "outcome"]);
         Failures = factory.CreateCounter("ringfall_request_failures_total", "Requests answered with a status of 400 or more.", ["status"]);
+        SqliteLogBytes = factory.CreateGauge("ringfall_sqlite_log_bytes", "Size of the SQLite store's write-ahead log file.");
+        SqliteLogRestarts = factory.CreateCounter("ringfall_sqlite_log_restarts_total", "Times the SQLite writer started its log again past the size limit.");
+        SqliteLogRestartsPostponed = factory.CreateCounter("ringfall_sqlite_log_restarts_postponed_total", "Times readers in flight made the writer leave a restart to a later commit.");
     }
 
     public CollectorRegistry Registry { get; }
@@ -24,4 +27,10 @@ public sealed class ServerMetrics
     public Counter AdFills { get; }
 
     public Counter Failures { get; }
+
+    public Gauge SqliteLogBytes { get; }
+
+    public Counter SqliteLogRestarts { get; }
+
+    public Counter SqliteLogRestartsPostponed { get; }
 }

@@ -24,7 +24,7 @@ public static class RankingNames
         /// <summary>Absent, empty or only white space: nothing changes.</summary>
         Ignored,
 
-        /// <summary>Shorter than 3 or longer than 16 after the removal.</summary>
+        /// <summary>Shorter than 3 or longer than 16 after the removal, or nothing in it that draws.</summary>
         Illegal,
 
         /// <summary>Accepted; the name is the result, trimmed.</summary>
@@ -40,7 +40,7 @@ public static class RankingNames
         name = "";
         if (string.IsNullOrWhiteSpace(typed)) return Verdict.Ignored;
         string kept = Strip(typed, removePunctuation: true);
-        if (kept.Length < MinLength || kept.Length > MaxLength) return Verdict.Illegal;
+        if (kept.Length < MinLength || kept.Length > MaxLength || !HasVisible(kept)) return Verdict.Illegal;
         name = kept.Trim();
         return Verdict.Accepted;
     }
@@ -60,16 +60,40 @@ public static class RankingNames
         return string.Concat(shown.AsSpan(0, cut), "\u2026");
     }
 
-    /// <summary>Whether the server takes this name as it is: 1 to 32 characters after trimming, nothing unsafe.</summary>
+    /// <summary>
+    /// Whether the server takes this name as it is: 1 to 32 characters after trimming, nothing unsafe, and
+    /// something that draws.
+    /// </summary>
     public static bool IsSendable(string? name)
     {
-        if (string.IsNullOrWhiteSpace(name)) return false;
+        if (string.IsNullOrWhiteSpace(name) || !HasVisible(name)) return false;
         string trimmed = name.Trim();
         if (trimmed.Length > 64 || Strip(trimmed, removePunctuation: false).Length != trimmed.Length) return false;
         int scalars = 0;
         foreach (Rune _ in trimmed.EnumerateRunes()) scalars++;
         return scalars <= 32;
     }
+
+    /// <summary>Whether the text has a character that draws something (the server refuses a name without one).</summary>
+    public static bool HasVisible(string text)
+    {
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            if (!IsBlank(rune)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Characters that draw nothing: white space, format characters (zero-width spaces, joiners, direction
+    /// marks), variation selectors and the combining grapheme joiner, and the fillers that look blank (Hangul
+    /// fillers, the blank Braille pattern, the Khmer and Mongolian invisible vowels and selectors).
+    /// </summary>
+    public static bool IsBlank(Rune rune) =>
+        Rune.IsWhiteSpace(rune)
+        || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format
+        || rune.Value is 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x2800 or 0x3164 or 0xFFA0
+            or (>= 0x180B and <= 0x180F) or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);
 
     /// <summary>Whether a character is a bidirectional embedding, override or isolate control.</summary>
     public static bool IsBidiControl(char c) => c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');

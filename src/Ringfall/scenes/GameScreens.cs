@@ -271,7 +271,7 @@ public sealed class GameScreens
         Velmora.RankingUi.OpenButton(other, ui.ClickOpenRankingPanel);
         // Under the title and its subtitle, placed from the same anchor: it moves with them when the banner strip
         // comes or goes and never reaches up into the title.
-        Text best = Label(other, "Best", "", new(new Vector2(0.5f, 0.3f), new Vector2(400, 40), new Vector2(0, 106)), 26, bold: true, color: Accent);
+        Text best = Label(other, "Best", "", new(new Vector2(0.5f, 0.3f), new Vector2(400, 40), new Vector2(0, 106)), 26, bold: true);
         _best = other.AddComponent<BestScoreLabel>();
         _best.Label = best;
 

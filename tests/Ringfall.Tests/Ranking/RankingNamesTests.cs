@@ -53,6 +53,13 @@ public sealed class RankingNamesTests
         { "小明", RankingNames.Verdict.Illegal, "" },
         { "क्‍ष", RankingNames.Verdict.Accepted, "क्‍ष" },
         { "👩‍💻", RankingNames.Verdict.Accepted, "👩‍💻" },
+        // A name must draw something, as the server requires: blank fillers and invisible characters alone fail.
+        { "\u3164\u3164\u3164", RankingNames.Verdict.Illegal, "" },
+        { "\u115F\u1160\uFFA0", RankingNames.Verdict.Illegal, "" },
+        { "\u200B\u200B\u200B\u200B", RankingNames.Verdict.Illegal, "" },
+        { "\u2800\u2800\u2800", RankingNames.Verdict.Illegal, "" },
+        { "\u200E\u3164 \uFEFF", RankingNames.Verdict.Illegal, "" },
+        { "Ann\u3164", RankingNames.Verdict.Accepted, "Ann\u3164" },
     };
 
     [Theory]
@@ -106,6 +113,9 @@ public sealed class RankingNamesTests
     [InlineData("   ", false)]
     [InlineData("tab\there", false)]
     [InlineData("bidi\u202E", false)]
+    [InlineData("\u3164", false)]
+    [InlineData("\u200B\u2800\uFE0F", false)]
+    [InlineData("Bo\u2800", true)]
     [InlineData("abcdefghijklmnopqrstuvwxyz012345", true)]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123456", false)]
     public void Sendable_names_match_the_servers_rule(string name, bool sendable) =>

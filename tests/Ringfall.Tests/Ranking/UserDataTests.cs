@@ -115,11 +115,14 @@ public sealed partial class UserDataTests : IDisposable
         Assert.True(Prefs.HasKey(FullKey + ".damaged-20210101000000"));
     }
 
-    [Fact]
-    public void A_stored_name_the_server_would_refuse_falls_back_to_the_default()
+    [Theory]
+    [InlineData("a\\nb\\u202E")]
+    [InlineData("\\u3164\\u3164\\u3164")] // blank fillers, which the server refuses as a name with nothing visible
+    [InlineData("\\u200B\\u200B\\u2800")]
+    public void A_stored_name_the_server_would_refuse_falls_back_to_the_default(string storedName)
     {
         Prefs.SetString(FullKey, DESEncoder.Encrypt(
-            "{\"UserId\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"Name\":\"a\\nb\\u202E\",\"Level\":-4,\"Rank\":7,\"LastBeyond\":0,\"isHadSetName\":true}"));
+            "{\"UserId\":\"0f8fad5b-d9cb-469f-a165-70867728950e\",\"Name\":\"" + storedName + "\",\"Level\":-4,\"Rank\":7,\"LastBeyond\":0,\"isHadSetName\":true}"));
 
         UserInfo me = UserData.Instance.SelfData;
 

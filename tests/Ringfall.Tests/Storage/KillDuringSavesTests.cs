@@ -57,6 +57,13 @@ public sealed class KillDuringSavesTests : IDisposable
             // take longer than the whole window to get going, and a kill before any save tests nothing.
             await Task.WhenAny(saving.Task, Task.Delay(TimeSpan.FromSeconds(5)));
             await Task.Delay(random.Next(0, 57));
+            // The child saves until it is killed; one that stopped by itself crashed, and a crash before the
+            // kill would leave this loop testing start-ups only.
+            if (p.HasExited)
+            {
+                await reader;
+                throw new Xunit.Sdk.XunitException($"kill {kill}: the child stopped by itself with exit code {p.ExitCode} after {handedAt.Count} saves; {await p.StandardError.ReadToEndAsync()}");
+            }
             long killedAt = Environment.TickCount64;
             p.Kill();
             await p.WaitForExitAsync();
