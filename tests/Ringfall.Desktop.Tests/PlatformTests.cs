@@ -35,6 +35,23 @@ public class PlatformTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_link_opener_is_found_only_as_an_executable_file_on_the_path()
+    {
+        using TempFolder a = new("path-a"), b = new("path-b");
+        File.WriteAllText(a.File("xdg-open"), "#!/bin/sh\n");
+        File.SetUnixFileMode(a.File("xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        string path = string.Join(Path.PathSeparator, a.Path, b.Path);
+
+        Assert.Null(XdgUrlOpener.FindOnPath("xdg-open", path));
+        Assert.Null(XdgUrlOpener.FindOnPath("xdg-open", ""));
+
+        File.WriteAllText(b.File("xdg-open"), "#!/bin/sh\n");
+        File.SetUnixFileMode(b.File("xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Assert.Equal(b.File("xdg-open"), XdgUrlOpener.FindOnPath("xdg-open", path));
+    }
+
+    [Fact]
     public void Samples_become_16_bit_with_clipping_and_silent_nan()
     {
         float[] samples = [0f, 1f, -1f, 0.5f, 2f, -3f, float.NaN];

@@ -134,14 +134,18 @@ internal sealed class GameRun : HostFixture
     /// <summary>Longest wall time any one wait of these tests may take, however loaded the machine is.</summary>
     public static readonly TimeSpan Budget = TimeSpan.FromSeconds(120);
 
-    public GameRun(string serverUrl, Action<LaunchOptions>? configure = null) : this(new SessionSlot(serverUrl, configure))
+    /// <param name="serverUrl">The maker's server the game talks to.</param>
+    /// <param name="configure">Changes to the command line.</param>
+    /// <param name="dataDir">A data folder the test filled (and owns); else a fresh one, deleted on dispose.</param>
+    public GameRun(string serverUrl, Action<LaunchOptions>? configure = null, string? dataDir = null) : this(new SessionSlot(serverUrl, configure), dataDir)
     {
     }
 
-    private GameRun(SessionSlot slot)
+    private GameRun(SessionSlot slot, string? dataDir)
         : base(new HostFixtureOptions
         {
             Files = true,
+            DataDir = dataDir,
             Seed = 3,
             Start = new DateTimeOffset(2025, 5, 1, 9, 0, 0, TimeSpan.Zero),
             WaitBudget = Budget,

@@ -26,8 +26,29 @@ public sealed class RedisCluster : IDisposable
     /// <summary>Every node, as the server's --redis takes them.</summary>
     public string Endpoints => string.Join(",", nodes.Select(n => n.Endpoint));
 
-    /// <summary>Starts <paramref name="primaries"/> primaries with <paramref name="replicas"/> replicas each and waits until every slot is served.</summary>
+    /// <summary>
+    /// Starts <paramref name="primaries"/> primaries with <paramref name="replicas"/> replicas each and waits until
+    /// every slot is served. A start is tried again on fresh ports: on a busy machine another test can take a
+    /// port between its pick and the node's bind, or the nodes can take longer than one budget to agree.
+    /// </summary>
     public static RedisCluster Start(int primaries = 3, int replicas = 0, int nodeTimeoutMs = 2000)
+    {
+        var failures = new List<string>();
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            try
+            {
+                return StartOnce(primaries, replicas, nodeTimeoutMs);
+            }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+            {
+                failures.Add($"attempt {attempt}: {e.Message}");
+            }
+        }
+        throw new InvalidOperationException("the Redis Cluster did not start: " + string.Join("; ", failures));
+    }
+
+    private static RedisCluster StartOnce(int primaries, int replicas, int nodeTimeoutMs)
     {
         var cluster = new RedisCluster();
         try
@@ -50,7 +71,7 @@ public sealed class RedisCluster : IDisposable
             {
                 throw new InvalidOperationException("redis-cli --cluster create failed: " + output);
             }
-            cluster.WaitUntilReady(TimeSpan.FromSeconds(20));
+            cluster.WaitUntilReady(TimeSpan.FromSeconds(30));
             return cluster;
         }
         catch

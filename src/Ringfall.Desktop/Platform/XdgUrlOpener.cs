@@ -7,6 +7,33 @@ namespace Ringfall.Desktop.Platform;
 /// <summary>Opens web and mail links in the desktop's handler through xdg-open, never through a shell.</summary>
 internal sealed class XdgUrlOpener(Log log) : IUrlOpener
 {
+    private const string Command = "xdg-open";
+
+    /// <summary>Whether xdg-open is on the PATH: without it a click would start nothing and show nothing.</summary>
+    public bool CanOpen => FindOnPath(Command, Environment.GetEnvironmentVariable("PATH")) is not null;
+
+    /// <summary>The full path of an executable file named <paramref name="name"/> in one of the folders of <paramref name="path"/>, or null.</summary>
+    internal static string? FindOnPath(string name, string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (string dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate;
+            try
+            {
+                candidate = Path.Combine(dir, name);
+            }
+            catch (ArgumentException)
+            {
+                continue;
+            }
+            if (!File.Exists(candidate)) continue;
+            if (OperatingSystem.IsWindows()) return candidate;
+            if ((File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0) return candidate;
+        }
+        return null;
+    }
+
     public void Open(string url)
     {
         ProcessStartInfo? psi = CreateStartInfo(url);
@@ -46,7 +73,7 @@ internal sealed class XdgUrlOpener(Log log) : IUrlOpener
         {
             if (char.IsControl(c)) return null;
         }
-        ProcessStartInfo psi = new("xdg-open")
+        ProcessStartInfo psi = new(Command)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -18,6 +18,14 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Largest body this kind accepts when the request sets no limit of its own.</summary>
     public virtual long DefaultMaxBodyBytes => 16 * 1024 * 1024;
 
+    /// <summary>The answer's HTTP status, once it began (the body of any status passes through the handler).</summary>
+    public int ResponseStatus { get; private set; }
+
+    private IReadOnlyDictionary<string, string>? _responseHeaders;
+
+    /// <summary>A header of the answer (case-insensitive), once it began; null when it has none.</summary>
+    public string? ResponseHeader(string name) => _responseHeaders is not null && _responseHeaders.TryGetValue(name, out string? v) ? v : null;
+
     /// <summary>Text encoding named by the response, when it named one.</summary>
     public Encoding? ResponseEncoding { get; private set; }
 
@@ -45,8 +53,10 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Called when the whole body arrived but the answer is no success (an error page): do not keep it as a result.</summary>
     protected virtual void OnDiscard() { }
 
-    internal void Begin(long? contentLength, string? charset)
+    internal void Begin(long? contentLength, string? charset, int status = 0, IReadOnlyDictionary<string, string>? headers = null)
     {
+        ResponseStatus = status;
+        _responseHeaders = headers;
         ResponseEncoding = null;
         if (!string.IsNullOrEmpty(charset))
         {

@@ -48,6 +48,10 @@ public sealed class WebRequest : IDisposable
     private volatile bool _timedOut;
     private volatile bool _stalled;
     private volatile bool _answered;
+    private volatile string? _abortReason;
+    private readonly SemaphoreSlim _frameGate = new(0, 1);
+    private int _frameBudget;
+    private ApplicationInfo? _trackedBy;
     private bool _disposed;
     private string? _refusal;
 
@@ -96,6 +100,20 @@ public sealed class WebRequest : IDisposable
     /// <summary>Redirects followed before the request fails; null uses <see cref="NetClient.DefaultMaxRedirects"/>, 0 follows none.</summary>
     public int? MaxRedirects { get; set; }
 
+    /// <summary>
+    /// Most bytes of the body read per <see cref="GrantFrame"/>: the routine waiting on the request grants each
+    /// frame's share, so a large body is taken in over many frames at a steady pace. Null reads as it arrives.
+    /// </summary>
+    public int? MaxBytesPerFrame { get; set; }
+
+    /// <summary>Lets a paced request (<see cref="MaxBytesPerFrame"/>) read its next share of the body; called once a frame.</summary>
+    public void GrantFrame()
+    {
+        if (MaxBytesPerFrame is not int share || share <= 0) return;
+        Volatile.Write(ref _frameBudget, share);
+        if (_frameGate.CurrentCount == 0) _frameGate.Release();
+    }
+
     /// <summary>Whether a redirect to another host (or port) is followed; it is logged when it is.</summary>
     public bool AllowRedirectToOtherHosts { get; set; }
 
@@ -117,6 +135,12 @@ public sealed class WebRequest : IDisposable
     public Uri? FinalUrl { get; private set; }
 
     public bool IsSent { get; private set; }
+
+    /// <summary>
+    /// Which request of its host this was, in sending order (<see cref="ApplicationInfo.WebRequestsSent"/> once it
+    /// was sent); 0 until sent. Lets an observer tell an outcome of an older request from news of a newer one.
+    /// </summary>
+    public long SendSerial { get; private set; }
 
     /// <summary>True from the frame the outcome reached the main thread.</summary>
     public bool IsDone { get; private set; }
@@ -197,6 +221,7 @@ public sealed class WebRequest : IDisposable
         if (IsSent) throw new InvalidOperationException("A web request is sent only once.");
         IsSent = true;
         Host host = Host.Current;
+        SendSerial = host.App.NextSendSerial();
 
         if (_refusal is not null)
         {
@@ -239,17 +264,23 @@ public sealed class WebRequest : IDisposable
             }
             long maxBody = MaxBodyBytes ?? DownloadHandler.DefaultMaxBodyBytes;
             Snapshot snapshot = new(uri, Method, UploadData?.ToArray(), UploadContentType, _requestHeaders.ToArray(),
-                Math.Max(0, maxBody), stall, Math.Max(0, MaxRedirects ?? NetClient.DefaultMaxRedirects), AllowRedirectToOtherHosts);
+                Math.Max(0, maxBody), stall, Math.Max(0, MaxRedirects ?? NetClient.DefaultMaxRedirects), AllowRedirectToOtherHosts, Math.Max(0, MaxBytesPerFrame ?? 0));
             CancellationToken token = _abort.Token;
+            _trackedBy = host.App;
+            host.App.TrackInFlight(this);
             _ = Task.Run(() => RunAsync(host, snapshot, token), CancellationToken.None);
         }
         return new WaitUntil(() => IsDone);
     }
 
     /// <summary>Stops a transfer in flight; it then reports a network error "Request aborted".</summary>
-    public void Abort()
+    public void Abort() => Abort(null);
+
+    /// <summary>Stops a transfer in flight; it then reports a network error with <paramref name="reason"/> (else "Request aborted").</summary>
+    public void Abort(string? reason)
     {
         if (IsDone || _abort is null) return;
+        _abortReason ??= reason;
         CancelQuietly(_abort);
     }
 
@@ -294,7 +325,7 @@ public sealed class WebRequest : IDisposable
             bool timedOut = _timedOut || _stalled;
             string why = _timedOut ? "Request timeout"
                 : _stalled ? $"Request timeout: the body stalled for {s.Stall.TotalSeconds:0.##} s"
-                : "Request aborted";
+                : _abortReason ?? "Request aborted";
             outcome = new Outcome(WebRequestResult.ConnectionError, why, 0, null) { Answered = _answered ? true : timedOut ? false : null };
         }
         catch (BodyTooLarge e)
@@ -405,14 +436,27 @@ public sealed class WebRequest : IDisposable
         Interlocked.Exchange(ref _expected, length ?? -1);
         if (length > s.MaxBody) throw new BodyTooLarge($"Body too large: {length} bytes announced, {s.MaxBody} allowed", code, headers);
 
-        Guard(() => DownloadHandler.Begin(length, response.Content.Headers.ContentType?.CharSet), code, headers);
+        Guard(() => DownloadHandler.Begin(length, response.Content.Headers.ContentType?.CharSet, code, headers), code, headers);
         await using (Stream body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
         {
             byte[] buffer = new byte[16 * 1024];
             while (true)
             {
+                int room = buffer.Length;
+                if (s.PerFrame > 0)
+                {
+                    // Paced: wait (not counted as a stall) until a frame grants more of the body.
+                    while (Volatile.Read(ref _frameBudget) <= 0) await _frameGate.WaitAsync(ct).ConfigureAwait(false);
+                    room = Math.Min(room, Volatile.Read(ref _frameBudget));
+                }
                 _stall?.CancelAfter(s.Stall);
-                int n = await body.ReadAsync(buffer, ct).ConfigureAwait(false);
+                int n = await body.ReadAsync(buffer.AsMemory(0, room), ct).ConfigureAwait(false);
+                if (s.PerFrame > 0)
+                {
+                    Interlocked.Add(ref _frameBudget, -Math.Max(0, n));
+                    // The wait for the next frame's share is the reader's, not the server's.
+                    _stall?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+                }
                 if (n <= 0) break;
                 if (Interlocked.Read(ref _received) + n > s.MaxBody) throw new BodyTooLarge($"Body too large: more than {s.MaxBody} bytes", code, headers);
                 GuardReceive(buffer, n, code, headers);
@@ -490,6 +534,8 @@ public sealed class WebRequest : IDisposable
     private void Finish(Host host, Outcome outcome)
     {
         if (IsDone) return;
+        _trackedBy?.UntrackInFlight(this);
+        _trackedBy = null;
         if (outcome.Notes is not null)
         {
             foreach (string note in outcome.Notes) host.Log.Info(note);
@@ -514,7 +560,7 @@ public sealed class WebRequest : IDisposable
     }
 
     private sealed record Snapshot(Uri Uri, string Method, byte[]? Body, string ContentType, KeyValuePair<string, string>[] Headers,
-        long MaxBody, TimeSpan Stall, int MaxRedirects, bool AllowOtherHosts);
+        long MaxBody, TimeSpan Stall, int MaxRedirects, bool AllowOtherHosts, int PerFrame);
 
     private sealed class BodyTooLarge(string message, int code, Dictionary<string, string> headers) : Exception(message)
     {

@@ -4,6 +4,9 @@ namespace Ringfall.Engine;
 public interface IUrlOpener
 {
     void Open(string url);
+
+    /// <summary>Whether the desktop has a handler to open links with at all (a missing one shows nothing).</summary>
+    bool CanOpen => true;
 }
 
 /// <summary>The desktop's clipboard.</summary>
@@ -44,6 +47,20 @@ public sealed class ApplicationInfo
     /// <summary>Raised on the main thread for every finished web request, before the request's own completion.</summary>
     public event Action<WebRequest>? WebRequestFinished;
 
+    private readonly HashSet<WebRequest> _inFlight = new();
+
+    /// <summary>Requests sent so far; each request's <see cref="WebRequest.SendSerial"/> is this count once it is sent.</summary>
+    public long WebRequestsSent { get; private set; }
+
+    /// <summary>The requests on their way (sent, outcome not yet arrived), so a caller can give up on them.</summary>
+    public IReadOnlyCollection<WebRequest> WebRequestsInFlight => _inFlight;
+
+    internal long NextSendSerial() => ++WebRequestsSent;
+
+    internal void TrackInFlight(WebRequest request) => _inFlight.Add(request);
+
+    internal void UntrackInFlight(WebRequest request) => _inFlight.Remove(request);
+
     internal void ReportWebRequestFinished(WebRequest request)
     {
         Action<WebRequest>? observers = WebRequestFinished;
@@ -69,7 +86,10 @@ public sealed class ApplicationInfo
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
     public event Action<bool>? FocusChanged;
 
-    /// <summary>Opens an http(s) or mailto link; anything else is refused and logged.</summary>
+    /// <summary>
+    /// Opens an http(s) or mailto link; anything else is refused and logged. False when the link was refused or
+    /// the desktop has nothing that opens it (the caller then offers it another way).
+    /// </summary>
     public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https" or "mailto"))
@@ -81,6 +101,11 @@ public sealed class ApplicationInfo
         {
             _host.Log.Info($"Open link: {url}");
             return true;
+        }
+        if (!UrlOpener.CanOpen)
+        {
+            _host.Log.Warn($"Nothing on this desktop opens links; '{url}' was not opened.");
+            return false;
         }
         UrlOpener.Open(uri.AbsoluteUri);
         return true;

@@ -12,7 +12,8 @@ public static class AdWeb
     /// <summary>Largest configuration or creative reply read.</summary>
     public const int MaxTextBytes = 256 * 1024;
 
-    public static readonly TimeSpan TextTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>Whole-request time-out of a configuration or creative reply.</summary>
+    public static readonly TimeSpan TextTimeout = WebTimeouts.Text;
 
     /// <summary>Sends a GET whose body is kept in memory up to <paramref name="maxBytes"/>.</summary>
     public static void Get(string url, Action<WebRequest> done, int maxBytes = MaxTextBytes, TimeSpan? timeout = null) =>

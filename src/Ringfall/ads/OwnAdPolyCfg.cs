@@ -22,6 +22,11 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
     private VxPolymer? _current;
     private int _inFlight;
 
+    public OwnAdPolyCfg() => MakerServerReachability.ServerBack += FetchAgainIfFailed;
+
+    /// <summary>Whether the last fetch got no usable configuration from the server (the fall-back serves).</summary>
+    public bool LastFetchFailed { get; private set; }
+
     private sealed class LoadState
     {
         public bool isHadLoad;
@@ -81,6 +86,23 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
         });
     }
 
+    /// <summary>
+    /// The server answers again after a fetch that fell back: the configuration is fetched again now, whatever
+    /// its refresh span says, so the stored copy is the server's again. What the ad display applied stays.
+    /// </summary>
+    private void FetchAgainIfFailed()
+    {
+        if (!LastFetchFailed || _inFlight > 0) return;
+        string? address = RequestUrl();
+        if (address is null) return;
+        _inFlight++;
+        AdWeb.Get(address, request =>
+        {
+            _inFlight--;
+            OnReply(request);
+        });
+    }
+
     /// <summary>The request address for this game and build; none when the run talks to no server.</summary>
     public static string? RequestUrl()
     {
@@ -93,6 +115,7 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
     private void OnReply(WebRequest request)
     {
         Log log = Host.CurrentLog;
+        LastFetchFailed = true;
         if (request.Result != WebRequestResult.Success || !request.IsBodyComplete)
         {
             if (request.Result is WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError) log.Error($"ownPolyCfg request failed: {request.Error}");
@@ -127,6 +150,7 @@ public sealed class OwnAdPolyCfg : Singleton<OwnAdPolyCfg>
             {
                 TimeSpanManager.Instance.AddRecordTime(Const.PrefKeys.TimeSpanRecordKey.OwnAdPolyCfgFrequencyTime, 0, 0, parsed.refreshFrequencySecond);
             }
+            LastFetchFailed = false;
             log.Info("ownPolyCfg is update !!!");
         }
         catch (Exception e) when (e is JsonException or FormatException or NotSupportedException or InvalidOperationException)

@@ -56,8 +56,9 @@ public sealed class GameSession : IDisposable
         {
             DESEncoder.Configure(DesKeyPair.Load(host.Resources));
             MakerServer.Configure(MakerServer.Resolve(options.Server, Environment.GetEnvironmentVariable(MakerServer.EnvironmentVariable), host.Resources, log), options.Offline);
-            // Offline: false for good. Otherwise reachable until a request to the server fails (see MakerServerReachability).
-            MakerServerReachability.Start(host);
+            // Offline: false for good. Otherwise reachable until a request to the server fails (see MakerServerReachability);
+            // the ad configuration's address is the check's second address, in case the health page itself hangs.
+            MakerServerReachability.Start(host, Velmora.OwnAd.OwnAdPolyCfg.RequestUrl);
             GameServicesSetup.Install(host, options);
             GameScenes.Register(host, session);
             host.Scenes.LoadNow(GameScenes.StartupScene);

@@ -9,6 +9,8 @@ namespace Velmora.Net;
 /// The game's one way to talk to web servers. Every operation returns at once; its request runs as a routine on
 /// <see cref="UICoroutine"/> and reports through the callback once, on the main thread, even after the scene that
 /// started it has been replaced. A missing callback is fine: the request still runs and its result is dropped.
+/// Every request has a whole-request time-out by kind (<see cref="WebTimeouts"/>): text replies 10 s, images
+/// and other decoded media 20 s, files 60 s.
 /// </summary>
 public sealed class C_WebRequest : Behaviour
 {
@@ -76,6 +78,13 @@ public sealed class C_WebRequest : Behaviour
     public void PostJson(string serverURL, Dictionary<string, string>? psm, Action<string>? actionResult, Action? onFail) =>
         Run(_Post(serverURL, psm, null, actionResult, onFail, json: true));
 
+    /// <summary>
+    /// <see cref="PostJson(string, Dictionary{string, string}?, Action{string}?, Action?)"/> with a cap on the
+    /// reply: a larger one (announced or arriving) fails the request, and onFail runs.
+    /// </summary>
+    public void PostJson(string serverURL, Dictionary<string, string>? psm, Action<string>? actionResult, Action? onFail, long maxReplyBytes) =>
+        Run(_Post(serverURL, psm, null, actionResult, onFail, json: true, maxReplyBytes));
+
     /// <summary>Sends the bytes as a raw body with an empty content type; the callback gets whether it went through.</summary>
     public void UploadByPut(string url, byte[]? contentBytes, Action<bool>? actionResult) =>
         Run(_UploadByPut(url, contentBytes, actionResult, ""));
@@ -87,8 +96,9 @@ public sealed class C_WebRequest : Behaviour
     }
 
     /// <summary>Sends the request and waits for its outcome; the host aborts it if the host itself stops first.</summary>
-    private static IEnumerator Send(WebRequest request)
+    private static IEnumerator Send(WebRequest request, TimeSpan timeout)
     {
+        request.Timeout ??= timeout;
         UICoroutine? host = UICoroutine.mInstance;
         host?.Track(request);
         try
@@ -104,7 +114,7 @@ public sealed class C_WebRequest : Behaviour
     private IEnumerator _Get(string url, Action<WebRequest>? actionResult)
     {
         WebRequest request = WebRequest.Get(url);
-        yield return Send(request);
+        yield return Send(request, WebTimeouts.Text);
         try
         {
             actionResult?.Invoke(request);
@@ -124,7 +134,7 @@ public sealed class C_WebRequest : Behaviour
             Log.Error($"DownloadFile: nothing is written for {url}: {problem}");
             request.RefuseBeforeSending("Download refused: " + problem);
         }
-        yield return Send(request);
+        yield return Send(request, WebTimeouts.Gif);
         actionResult?.Invoke(request);
     }
 
@@ -132,7 +142,7 @@ public sealed class C_WebRequest : Behaviour
     {
         DownloadHandlerTexture decoder = new(NameFromUrl(url));
         using WebRequest request = new(url, WebRequest.MethodGet, decoder);
-        yield return Send(request);
+        yield return Send(request, WebTimeouts.Image);
         Texture2D? texture = null;
         if (!request.IsNetworkError && !request.IsHttpError)
         {
@@ -146,7 +156,7 @@ public sealed class C_WebRequest : Behaviour
     {
         DownloadHandlerAssetBundle decoder = new(AnyCrc);
         using WebRequest request = new(url, WebRequest.MethodGet, decoder);
-        yield return Send(request);
+        yield return Send(request, WebTimeouts.Image);
         AssetBundle? bundle = null;
         if (!request.IsNetworkError && !request.IsHttpError)
         {
@@ -160,15 +170,17 @@ public sealed class C_WebRequest : Behaviour
     {
         DownloadHandlerAudioClip decoder = new(audioType, NameFromUrl(url));
         using WebRequest request = new(url, WebRequest.MethodGet, decoder);
-        yield return Send(request);
+        yield return Send(request, WebTimeouts.Image);
         if (request.Result == WebRequestResult.DataProcessingError) Log.Error($"GetAudioClip: {url} gave no playable sound ({request.Error})");
         if (request.Result == WebRequestResult.Success && decoder.AudioClip is AudioClip clip) actionResult?.Invoke(clip);
     }
 
-    private IEnumerator _Post(string serverURL, Dictionary<string, string>? psm, Action<WebRequest>? actionResult, Action<string>? jsonResult, Action? onFail, bool json)
+    private IEnumerator _Post(string serverURL, Dictionary<string, string>? psm, Action<WebRequest>? actionResult, Action<string>? jsonResult, Action? onFail, bool json,
+        long? maxReplyBytes = null)
     {
         WebRequest request = WebRequest.PostForm(serverURL, psm?.Select(static p => new KeyValuePair<string, string?>(p.Key, p.Value)));
-        yield return Send(request);
+        request.MaxBodyBytes = maxReplyBytes;
+        yield return Send(request, WebTimeouts.Text);
         if (!json)
         {
             actionResult?.Invoke(request);
@@ -176,7 +188,9 @@ public sealed class C_WebRequest : Behaviour
         }
         using (request)
         {
-            if (request.IsHttpError || request.IsNetworkError)
+            // Anything but a whole success is a failure: a body over the cap or one that could not be read must
+            // send its caller to the stored copy, not into its parser.
+            if (request.Result != WebRequestResult.Success)
             {
                 Log.Error(request.Error + serverURL);
                 onFail?.Invoke();
@@ -191,7 +205,7 @@ public sealed class C_WebRequest : Behaviour
     private IEnumerator _UploadByPut(string url, byte[]? contentBytes, Action<bool>? actionResult, string contentType)
     {
         using WebRequest request = WebRequest.Put(url, contentBytes, contentType);
-        yield return Send(request);
+        yield return Send(request, WebTimeouts.Text);
         actionResult?.Invoke(!request.IsNetworkError && !request.IsHttpError);
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net;
 using System.Net.Http.Headers;
 
 using Ringfall.Engine;
@@ -7,13 +6,14 @@ using Ringfall.Engine;
 namespace Velmora.Net;
 
 /// <summary>
-/// A resumable download over the shared HTTP client. The body goes to "{folder}/{name}{ext}.temp" first (named
+/// A resumable download over the engine's web request. The body goes to "{folder}/{name}{ext}.temp" first (named
 /// from the whole target name, so two targets never share one); a transfer that breaks off leaves that file,
 /// and the next transfer of the same URL into the same folder asks the server only for the bytes after it. The
-/// finished file is renamed to the target name. At most 20480 bytes are read per frame. Every transfer has a
-/// size limit and time limits for the whole transfer and for each pause in the body; the part file is made only
-/// once a success answer arrives and is removed when writing it fails (a full disk) or the limit is passed.
-/// Failures log an error and end the transfer without calling back.
+/// finished file is renamed to the target name. At most 20480 bytes are read per frame. The request's own limits
+/// hold (a size cap, a time for the whole transfer and for each pause in the body, redirects only to http(s) and
+/// to another host only when allowed); the part file is made only once a success answer arrives and is removed
+/// when writing it fails (a full disk), the cap is passed or the server cannot resume it. Failures log an error
+/// and end the transfer without calling back.
 /// </summary>
 public sealed class HttpDownloadItem : DownloadItem
 {
@@ -55,7 +55,7 @@ public sealed class HttpDownloadItem : DownloadItem
 
     public override long GetLength() => m_fileLength;
 
-    /// <summary>Nothing to release: the transfer closes its own files and response.</summary>
+    /// <summary>Nothing to release: the transfer closes its own files and request.</summary>
     public override void Destroy() { }
 
     private void SetTempPath()
@@ -65,321 +65,204 @@ public sealed class HttpDownloadItem : DownloadItem
 
     private IEnumerator Transfer(UICoroutine owner, Action? callback)
     {
-        Host host = owner.Host;
-        ResumableTransfer t = new(this, host.Time.Clock);
+        long resumeFrom = PartLength();
+        PartFile part = new(m_tempSaveFilePath, resumeFrom, m_maxBytes);
+        WebRequest request = new(m_srcUrl, WebRequest.MethodGet, part)
+        {
+            Timeout = m_timeout,
+            StallTimeout = m_stallTimeout,
+            MaxBodyBytes = m_maxBytes,
+            AllowRedirectToOtherHosts = m_allowOtherHosts,
+            MaxBytesPerFrame = ChunkSize,
+        };
+        if (resumeFrom > 0) request.SetRequestHeader("Range", $"bytes={resumeFrom}-");
+        m_currentLength = resumeFrom;
         m_isStartDownload = true;
-        owner.Track(t);
+        owner.Track(request);
+        bool done = false;
         try
         {
-            if (!host.App.InternetReachable)
+            request.SendWebRequest();
+            while (!request.IsDone)
             {
-                LogDownloadError($"No internet connection ({m_srcUrl})");
-                yield break;
-            }
-            if (!NetClient.TryParseHttpUrl(m_srcUrl, out Uri uri))
-            {
-                LogDownloadError($"Malformed URL: '{m_srcUrl}' is not an http or https address");
-                yield break;
-            }
-            t.LookForPart();
-
-            // The response is awaited off the main thread; its arrival resumes this routine in the frame loop.
-            Task send = t.SendAsync(uri);
-            yield return MainThreadWait.For(send, host);
-            foreach (string note in t.Notes) host.Log.Info(note);
-            Ringfall.MakerServerReachability.Report(host, m_srcUrl, t.Answered(send));
-            if (!t.Accept(send, out string error, out bool alreadyWhole))
-            {
-                LogDownloadError(error);
-                yield break;
-            }
-
-            bool lengthKnown = t.LengthKnown;
-            while (!alreadyWhole && (!lengthKnown || m_currentLength < m_fileLength) && t.Body!.CanRead)
-            {
-                byte[] buffer = new byte[ChunkSize];
-                Task<int> read = t.ReadAsync(buffer);
-                if (!read.IsCompleted) yield return MainThreadWait.For(read, host);
-                if (!read.IsCompletedSuccessfully)
-                {
-                    LogDownloadError($"the transfer of {m_srcUrl} broke off after {m_currentLength} bytes; the part is kept to resume ({t.Describe(read.Exception)})");
-                    yield break;
-                }
-                int n = read.Result;
-                if (n == 0) break;
-                if (m_currentLength + n > m_maxBytes)
-                {
-                    t.DropTemp();
-                    LogDownloadError($"the file at {m_srcUrl} is larger than the {m_maxBytes} bytes allowed; the part is removed");
-                    yield break;
-                }
-                m_currentLength += n;
-                if (!t.Append(buffer, n, out error))
-                {
-                    LogDownloadError(error);
-                    yield break;
-                }
+                request.GrantFrame();
+                m_currentLength = part.Length;
+                if (part.Total is long total) m_fileLength = total;
                 yield return null;
             }
-            if (!alreadyWhole && lengthKnown && m_currentLength < m_fileLength)
-            {
-                // A body that ends early is an interruption, not a finished file: keep the part for the next try.
-                LogDownloadError($"the transfer of {m_srcUrl} ended after {m_currentLength} of {m_fileLength} bytes; the part is kept to resume");
-                yield break;
-            }
-            if (!lengthKnown || alreadyWhole) m_fileLength = m_currentLength;
-            m_isStartDownload = false;
-            if (!t.Finish(out error))
-            {
-                LogDownloadError(error);
-                yield break;
-            }
+            m_currentLength = part.Length;
+            done = Finish(request, part, resumeFrom);
         }
         finally
         {
             m_isStartDownload = false;
-            owner.Untrack(t);
-            t.Dispose();
+            owner.Untrack(request);
+            request.Dispose();
         }
-        callback?.Invoke();
+        if (done) callback?.Invoke();
     }
 
-    /// <summary>The temporary file and response of one running transfer, and its limits.</summary>
-    private sealed class ResumableTransfer : IDisposable
+    private long PartLength()
     {
-        private readonly HttpDownloadItem item;
-        private readonly CancellationTokenSource _cts = new();
-        private readonly CancellationTokenSource _whole;
-        private readonly CancellationTokenSource _stall;
-        private volatile bool _timedOut;
-        private volatile bool _stalled;
-        private FileStream? _file;
-        private HttpResponseMessage? _response;
-        private bool _resuming;
-        private bool _disposed;
-
-        public ResumableTransfer(HttpDownloadItem item, TimeProvider clock)
+        try
         {
-            this.item = item;
-            // The limits run on the host's clock, so a test can move time on without waiting. Cancelling is handed
-            // to the pool: a fake clock fires timers on the main thread, which must not run transfer code.
-            _whole = new CancellationTokenSource(Positive(item.m_timeout), clock);
-            _stall = new CancellationTokenSource(Positive(item.m_stallTimeout), clock);
-            _whole.Token.Register(() =>
-            {
-                _timedOut = true;
-                Stop();
-            });
-            _stall.Token.Register(() =>
-            {
-                _stalled = true;
-                Stop();
-            });
+            FileInfo file = new(m_tempSaveFilePath);
+            return file.Exists ? file.Length : 0;
         }
-
-        public Stream? Body { get; private set; }
-        public bool LengthKnown { get; private set; }
-        public List<string> Notes { get; } = new();
-
-        private static TimeSpan Positive(TimeSpan t) => t > TimeSpan.Zero ? t : System.Threading.Timeout.InfiniteTimeSpan;
-
-        private void Stop()
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ThreadPool.QueueUserWorkItem(static c =>
-            {
-                try
+            return 0;
+        }
+    }
+
+    /// <summary>Judges the outcome: renames a whole part to the target (true), or logs why not and keeps or drops the part.</summary>
+    private bool Finish(WebRequest request, PartFile part, long resumeFrom)
+    {
+        switch (request.Result)
+        {
+            case WebRequestResult.Success:
+                if (part.Total is null) m_fileLength = m_currentLength;
+                if (part.Total is long whole && m_currentLength < whole)
                 {
-                    ((CancellationTokenSource)c!).Cancel();
+                    // Cannot happen with a length the client checks; kept as a guard for what the part holds.
+                    LogDownloadError($"the transfer of {m_srcUrl} ended after {m_currentLength} of {whole} bytes; the part is kept to resume");
+                    return false;
                 }
-                catch (Exception e) when (e is ObjectDisposedException or AggregateException)
+                return MovePart();
+            case WebRequestResult.ProtocolError when request.ResponseCode == 416 && resumeFrom > 0:
+                if (ContentRangeHeaderValue.TryParse(request.GetResponseHeader("Content-Range"), out ContentRangeHeaderValue? range) && range.HasLength && range.Length == resumeFrom)
                 {
-                    // Finished in the meantime, or a pending read failed while stopping.
+                    // An earlier transfer got every byte but stopped before the rename.
+                    m_fileLength = m_currentLength = resumeFrom;
+                    return MovePart();
                 }
-            }, _cts);
+                DropPart();
+                LogDownloadError($"the server cannot resume {m_srcUrl} at byte {resumeFrom}; the part is dropped");
+                return false;
+            case WebRequestResult.ConnectionError:
+                LogDownloadError(part.Length > 0
+                    ? $"the transfer of {m_srcUrl} broke off after {part.Length} bytes; the part is kept to resume ({request.Error})"
+                    : $"no answer from {m_srcUrl}: {request.Error}");
+                return false;
+            case WebRequestResult.DataProcessingError:
+                // Too large, a full disk, a resume at the wrong byte: what is there cannot be resumed from.
+                DropPart();
+                LogDownloadError($"{request.Error} ({m_srcUrl}); the part is removed");
+                return false;
+            default:
+                LogDownloadError(request.Error ?? $"the transfer of {m_srcUrl} failed");
+                return false;
         }
+    }
 
-        /// <summary>Notes the part an earlier transfer left, to resume after it; nothing is made on disk yet.</summary>
-        public void LookForPart()
+    private bool MovePart()
+    {
+        try
         {
-            FileInfo part = new(item.m_tempSaveFilePath);
-            _resuming = part.Exists;
-            item.m_currentLength = _resuming ? part.Length : 0;
-        }
-
-        public Task SendAsync(Uri uri) => SendCoreAsync(uri);
-
-        private async Task SendCoreAsync(Uri uri)
-        {
-            for (int redirects = 0; ; redirects++)
-            {
-                using HttpRequestMessage request = new(HttpMethod.Get, uri);
-                if (_resuming) request.Headers.Range = new RangeHeaderValue(item.m_currentLength, null);
-                _response?.Dispose();
-                _stall.CancelAfter(Positive(item.m_stallTimeout));
-                _response = await NetClient.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
-                Uri? location = _response.Headers.Location;
-                if (NetClient.IsRedirect((int)_response.StatusCode) && location is not null)
-                {
-                    Uri target = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    string? refusal = NetClient.RedirectRefusal(uri, target, redirects, NetClient.DefaultMaxRedirects, item.m_allowOtherHosts);
-                    if (refusal is not null) throw new HttpRequestException(refusal);
-                    if (!NetClient.SameHost(uri, target)) Notes.Add($"Download of {item.m_srcUrl} was redirected to another host: {target}");
-                    uri = target;
-                    continue;
-                }
-                Body = await _response.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false);
-                return;
-            }
-        }
-
-        /// <summary>Reads the next piece of the body, within the stall limit.</summary>
-        public Task<int> ReadAsync(byte[] buffer)
-        {
-            _stall.CancelAfter(Positive(item.m_stallTimeout));
-            return Body!.ReadAsync(buffer, 0, buffer.Length, _cts.Token);
-        }
-
-        /// <summary>Why a transfer stopped, for the log line.</summary>
-        public string Describe(AggregateException? e)
-        {
-            if (_timedOut) return "Request timeout";
-            if (_stalled) return $"Request timeout: nothing arrived for {item.m_stallTimeout.TotalSeconds:0.##} s";
-            Exception? inner = e?.InnerException;
-            return inner is null ? "the read was cancelled" : inner.Message;
-        }
-
-        /// <summary>Whether the server answered (any status), failed to (transport, time-out), or neither (stopped by its owner).</summary>
-        public bool? Answered(Task send)
-        {
-            if (_response is not null) return true;
-            if (_timedOut || _stalled) return false;
-            if (_disposed) return null;
-            return send.Exception?.InnerException is HttpRequestException or IOException ? false : null;
-        }
-
-        /// <summary>Checks the answer and sets the lengths; <paramref name="alreadyWhole"/> when the part already holds the file.</summary>
-        public bool Accept(Task send, out string error, out bool alreadyWhole)
-        {
-            error = "";
-            alreadyWhole = false;
-            if (_disposed) return Failed(out error, $"the transfer of {item.m_srcUrl} was stopped");
-            if (!send.IsCompletedSuccessfully || _response is null || Body is null)
-            {
-                string why = _timedOut || _stalled || send.Exception is null ? Describe(null) : send.Exception.InnerException?.Message ?? "";
-                if (why == "the read was cancelled") why = "Request timeout";
-                return Failed(out error, $"no answer from {item.m_srcUrl}: {why}");
-            }
-            HttpResponseMessage r = _response;
-            int code = (int)r.StatusCode;
-            ContentRangeHeaderValue? range = r.Content.Headers.ContentRange;
-            if (_resuming && r.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
-            {
-                if (range is { HasLength: true } && range.Length == item.m_currentLength)
-                {
-                    alreadyWhole = true; // an earlier transfer got every byte but stopped before the rename
-                    return true;
-                }
-                DropTemp();
-                return Failed(out error, $"the server cannot resume {item.m_srcUrl} at byte {item.m_currentLength}; the part is dropped");
-            }
-            if (code < 200 || code > 299) return Failed(out error, $"HTTP/{r.Version.ToString(2)} {code} {r.ReasonPhrase} ({item.m_srcUrl})");
-            long? length = r.Content.Headers.ContentLength;
-            bool partial = _resuming && r.StatusCode == HttpStatusCode.PartialContent;
-            long total = (partial ? item.m_currentLength : 0) + (length ?? 0);
-            if (total > item.m_maxBytes)
-            {
-                if (_resuming) DropTemp();
-                return Failed(out error, $"the file at {item.m_srcUrl} is larger than the {item.m_maxBytes} bytes allowed ({total} announced)");
-            }
-            if (!OpenPart(partial, out error)) return false;
-
-            if (_resuming && r.StatusCode == HttpStatusCode.PartialContent)
-            {
-                if (range is not { HasRange: true } || range.From != item.m_currentLength)
-                {
-                    DropTemp();
-                    return Failed(out error, $"the server resumed {item.m_srcUrl} at the wrong byte; the part is dropped");
-                }
-            }
-            else if (_resuming && item.m_currentLength > 0)
-            {
-                // The server ignored the range and sends the whole file: start the part again from nothing.
-                item.m_currentLength = 0;
-            }
-
-            LengthKnown = length is not null;
-            item.m_fileLength = item.m_currentLength + (length ?? 0);
+            File.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
             return true;
         }
-
-        /// <summary>Opens the part once a success answer is in: appending to it for a resumed range, else from nothing.</summary>
-        private bool OpenPart(bool append, out string error)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = "";
-            string temp = item.m_tempSaveFilePath;
-            try
+            LogDownloadError($"cannot move {m_tempSaveFilePath} to {m_saveFilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void DropPart()
+    {
+        try
+        {
+            File.Delete(m_tempSaveFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next transfer, which asks again from its length.
+        }
+    }
+
+    /// <summary>
+    /// Writes a success answer's body into the part file on the transfer's thread: appended after the part for a
+    /// resumed range (206 from the part's length), from nothing for a whole file (200); any other answer's body
+    /// is not written. The file is flushed and closed when the body ends, and closed (kept) when it breaks off.
+    /// </summary>
+    private sealed class PartFile : DownloadHandler
+    {
+        private readonly string path;
+        private readonly long resumeFrom;
+        private readonly long maxBytes;
+        private FileStream? _file;
+        private long _length;
+        private long _total = -1;
+
+        public PartFile(string path, long resumeFrom, long maxBytes)
+        {
+            this.path = path;
+            this.resumeFrom = resumeFrom;
+            this.maxBytes = maxBytes;
+            _length = resumeFrom;
+        }
+
+        public override long DefaultMaxBodyBytes => maxBytes;
+
+        /// <summary>Bytes in the part so far.</summary>
+        public long Length => Interlocked.Read(ref _length);
+
+        /// <summary>The whole file's length once the answer said it; null while it has not.</summary>
+        public long? Total
+        {
+            get
             {
-                _file = new FileStream(temp, append ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None);
-                if (append) _file.Seek(0, SeekOrigin.End);
-                else _file.SetLength(0);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot open {temp}: {e.Message}";
-                return false;
+                long t = Interlocked.Read(ref _total);
+                return t < 0 ? null : t;
             }
         }
 
-        public bool Append(byte[] buffer, int count, out string error)
+        protected override void OnBegin(long? contentLength)
         {
-            error = "";
-            try
+            int status = ResponseStatus;
+            if (status == 206 && resumeFrom > 0)
             {
-                _file!.Write(buffer, 0, count);
-                return true;
+                if (!ContentRangeHeaderValue.TryParse(ResponseHeader("Content-Range"), out ContentRangeHeaderValue? range) || !range.HasRange || range.From != resumeFrom)
+                {
+                    throw new InvalidDataException($"the server resumed at the wrong byte (asked for {resumeFrom})");
+                }
+                long total = resumeFrom + (contentLength ?? 0);
+                if (total > maxBytes) throw new InvalidDataException($"the file is larger than the {maxBytes} bytes allowed ({total} announced)");
+                Interlocked.Exchange(ref _total, contentLength is null ? -1 : total);
+                _file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
+                _file.Seek(0, SeekOrigin.End);
+                Interlocked.Exchange(ref _length, _file.Length);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else if (status is >= 200 and <= 299)
             {
-                // A full disk: what was written cannot be trusted to resume from, and it fills the disk.
-                DropTemp();
-                error = $"cannot write {item.m_tempSaveFilePath}: {e.Message}; the part is removed";
-                return false;
+                // A whole file (the server ignored the range, or none was asked): the part starts from nothing.
+                Interlocked.Exchange(ref _total, contentLength ?? -1);
+                _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+                Interlocked.Exchange(ref _length, 0);
             }
         }
 
-        /// <summary>Closes everything and renames the part to the target, replacing an older copy.</summary>
-        public bool Finish(out string error)
+        protected override void OnReceive(ReadOnlySpan<byte> chunk)
         {
-            error = "";
-            try
-            {
-                _file?.Flush(flushToDisk: true);
-                Dispose();
-                File.Move(item.m_tempSaveFilePath, item.m_saveFilePath, overwrite: true);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot move {item.m_tempSaveFilePath} to {item.m_saveFilePath}: {e.Message}";
-                return false;
-            }
+            if (_file is null) return;
+            if (_length + chunk.Length > maxBytes) throw new InvalidDataException($"the file is larger than the {maxBytes} bytes allowed");
+            _file.Write(chunk);
+            Interlocked.Add(ref _length, chunk.Length);
         }
 
-        public void DropTemp()
+        protected override void OnBodyComplete()
         {
-            CloseFile();
-            try
-            {
-                File.Delete(item.m_tempSaveFilePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next transfer, which asks again from its length.
-            }
+            if (_file is null) return;
+            _file.Flush(flushToDisk: true);
+            Close();
         }
 
-        private void CloseFile()
+        protected override void OnFailure() => Close();
+
+        protected override void OnDiscard() => Close();
+
+        private void Close()
         {
             try
             {
@@ -387,35 +270,15 @@ public sealed class HttpDownloadItem : DownloadItem
             }
             catch (IOException)
             {
-                // Closing flushes what is buffered, which fails again on a full disk.
+                // Closing flushes what is buffered, which fails again on a full disk; the item drops the part.
             }
             _file = null;
         }
 
-        private static bool Failed(out string error, string text)
+        public override void Dispose()
         {
-            error = text;
-            return false;
-        }
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            try
-            {
-                _cts.Cancel();
-            }
-            catch (AggregateException)
-            {
-                // Stopping a pending read may fail; the transfer is being dropped anyway.
-            }
-            Body?.Dispose();
-            _response?.Dispose();
-            CloseFile();
-            _whole.Dispose();
-            _stall.Dispose();
-            _cts.Dispose();
+            Close();
+            base.Dispose();
         }
     }
 }

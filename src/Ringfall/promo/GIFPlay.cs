@@ -149,6 +149,7 @@ public sealed class GIFPlay : Behaviour
     {
         if (frames is null) return;
         m_curGifFrames = frames;
+        frames.Warm();
         FrameCount = frames.FrameCount;
         m_frameSecond = 1f / m_frameCount;
         if (m_bAutoPlay) m_bIsPlayer = true;
@@ -234,10 +235,15 @@ public sealed class GIFPlay : Behaviour
             PlayGifWithByte(url, bytes);
             yield return new WaitForSeconds(LoadStepSeconds);
         }
+        else if (OwnAdLocaData.GifFileName(url) is null)
+        {
+            Log.Error($"web result byt is null   url : {url} (its last segment is no plain GIF file name; it is not downloaded)");
+        }
         else if (stored <= GifDecoder.MaxBytes)
         {
             yield return Defer.EndOfFrame();
-            WebRequestDownloadItem item = new(url, folder);
+            // One cap for the download and the decoder, enforced while the body arrives.
+            WebRequestDownloadItem item = new(url, folder) { m_maxBytes = GifDecoder.MaxBytes, m_timeout = WebTimeouts.Gif };
             item.StartDownload((byte[]? result) => OnDownloaded(url, result));
             yield return Defer.EndOfFrame();
             yield return new WaitForSeconds(LoadStepSeconds);
@@ -280,21 +286,20 @@ public sealed class GIFPlay : Behaviour
         {
             // The worker only decodes; every shared structure is touched in the main-thread follow-up.
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            DecodedGif? gif = GifDecoder.Decode(bytes, w, h, budget, out string? problem);
+            GifFrameSet? gif = GifDecoder.Prepare(bytes, w, h, budget, out string? problem);
             long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             Loom.QueueOnMainThread(() => Decoded(url, gif, problem, folder, ticks));
         });
     }
 
-    private void Decoded(string url, DecodedGif? gif, string? problem, string folder, long decodeTicks)
+    private void Decoded(string url, GifFrameSet? frames, string? problem, string folder, long decodeTicks)
     {
         using PromoClock.Scope _ = PromoClock.Measure();
-        GifFrameSet? frames = null;
-        if (gif is not null)
+        if (frames is not null)
         {
             BestGifCache.Instance.DecodeTicks += decodeTicks;
-            BestGifCache.Instance.DecodedFrames += gif.Frames.Length;
-            frames = new GifFrameSet(gif);
+            // A streamed GIF has its first frame decoded here; the rest follow as it plays.
+            BestGifCache.Instance.DecodedFrames += frames.IsStreamed ? 1 : frames.FrameCount;
             BestGifCache.Instance.AddCache(url, frames);
         }
         else if (problem is not null && problem.Contains("promotion cache", StringComparison.Ordinal))

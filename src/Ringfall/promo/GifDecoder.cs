@@ -29,15 +29,19 @@ public sealed class DecodedGif
 
 /// <summary>
 /// Turns GIF bytes from outside into frames, on a worker thread. The bytes are checked before anything is
-/// decoded (size, signature, canvas size, frame count, decoded size against the budget left), every frame is
-/// composited the way a browser shows it (disposal, transparency, frame offsets) by SkiaSharp's codec, and is
-/// scaled down to the box it is drawn in. Nothing here throws for bad input: the answer names the problem.
+/// decoded (size, signature, screen size, decoded size against the budget left); every frame is composited the
+/// way a browser shows it (<see cref="GifStream"/>: disposal, transparency, offsets, clipped to the screen) and
+/// scaled down to the box it is drawn in by SkiaSharp. A GIF of any frame count is taken: one whose frames fit
+/// <see cref="ResidentBytes"/> at the drawn size is decoded whole and kept, a longer one is played as a
+/// stream (<see cref="GifFrameSet"/>). Nothing here throws for bad input: the answer names the problem.
 /// </summary>
 public static class GifDecoder
 {
     public const int MaxBytes = 8 * 1024 * 1024;
     public const int MaxSide = 1024;
-    public const int MaxFrames = 300;
+
+    /// <summary>Most decoded frames one GIF holds at the size it is drawn: all its frames when they fit, else a window of them.</summary>
+    public const long ResidentBytes = 8L * 1024 * 1024;
 
     /// <summary>Longest a decode may take; a crafted file cannot keep a worker busy for longer.</summary>
     public static readonly TimeSpan MaxDecodeTime = TimeSpan.FromSeconds(10);
@@ -58,14 +62,23 @@ public static class GifDecoder
     }
 
     /// <summary>
-    /// Decodes the GIF into frames that fit a box of <paramref name="boxWidth"/> x <paramref name="boxHeight"/>
+    /// Decodes every frame of the GIF to fit a box of <paramref name="boxWidth"/> x <paramref name="boxHeight"/>
     /// pixels (never enlarged), refusing it when its frames would take more than <paramref name="budgetBytes"/>.
     /// </summary>
     public static DecodedGif? Decode(byte[] bytes, int boxWidth, int boxHeight, long budgetBytes, out string? problem)
     {
         try
         {
-            return DecodeChecked(bytes, boxWidth, boxHeight, budgetBytes, out problem);
+            GifStream? stream = OpenChecked(bytes, out problem);
+            if (stream is null) return null;
+            (int tw, int th) = Fit(stream.Width, stream.Height, boxWidth, boxHeight);
+            long decoded = (long)tw * th * 4 * stream.FrameCount;
+            if (decoded > budgetBytes)
+            {
+                problem = $"its {stream.FrameCount} frames would take {decoded / (1024 * 1024.0):F1} MB, over what the promotion cache has left ({Math.Max(0, budgetBytes) / (1024 * 1024.0):F1} MB)";
+                return null;
+            }
+            return DecodeAll(stream, tw, th, out problem);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -74,121 +87,84 @@ public static class GifDecoder
         }
     }
 
-    private static DecodedGif? DecodeChecked(byte[] bytes, int boxWidth, int boxHeight, long budgetBytes, out string? problem)
+    /// <summary>
+    /// Readies a GIF for playing at the size that fits the box: decoded whole when its frames fit
+    /// <see cref="ResidentBytes"/>, else a stream that decodes a window of frames ahead of the one shown. Refused
+    /// when even that would take more than <paramref name="budgetBytes"/>.
+    /// </summary>
+    public static GifFrameSet? Prepare(byte[] bytes, int boxWidth, int boxHeight, long budgetBytes, out string? problem)
+    {
+        try
+        {
+            GifStream? stream = OpenChecked(bytes, out problem);
+            if (stream is null) return null;
+            (int tw, int th) = Fit(stream.Width, stream.Height, boxWidth, boxHeight);
+            long frameBytes = (long)tw * th * 4;
+            long all = frameBytes * stream.FrameCount;
+            if (all <= ResidentBytes)
+            {
+                if (all > budgetBytes) return OverBudget(out problem, stream.FrameCount, all, budgetBytes);
+                DecodedGif? whole = DecodeAll(stream, tw, th, out problem);
+                return whole is null ? null : new GifFrameSet(whole);
+            }
+            int window = GifFrameSet.WindowFor(frameBytes);
+            long held = frameBytes * window;
+            if (held > budgetBytes) return OverBudget(out problem, stream.FrameCount, held, budgetBytes);
+            // The first frame is decoded here, on the worker, so a GIF that breaks at once is refused now.
+            GifScaler scaler = new(stream.Width, stream.Height, tw, th);
+            byte[] first = new byte[frameBytes];
+            stream.DecodeNext();
+            if (!scaler.Scale(stream.Screen, first))
+            {
+                problem = "frame 1 could not be scaled";
+                return null;
+            }
+            stream.Reset();
+            return new GifFrameSet(stream, scaler, window);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = $"the decoder failed ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
+    }
+
+    private static GifFrameSet? OverBudget(out string? problem, int frames, long bytes, long budgetBytes)
+    {
+        problem = $"its {frames} frames would take {bytes / (1024 * 1024.0):F1} MB, over what the promotion cache has left ({Math.Max(0, budgetBytes) / (1024 * 1024.0):F1} MB)";
+        return null;
+    }
+
+    private static GifStream? OpenChecked(byte[] bytes, out string? problem)
     {
         problem = CheckHeader(bytes);
         if (problem is not null) return null;
+        return GifStream.Open(bytes, MaxSide, out problem);
+    }
+
+    private static DecodedGif? DecodeAll(GifStream stream, int tw, int th, out string? problem)
+    {
         Stopwatch clock = Stopwatch.StartNew();
-
-        using SKData data = SKData.CreateCopy(bytes);
-        using SKCodec? codec = SKCodec.Create(data);
-        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Gif)
-        {
-            problem = "the file is not a readable GIF";
-            return null;
-        }
-        int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
-        {
-            problem = $"the GIF is {w}x{h}, over {MaxSide} px on a side";
-            return null;
-        }
-        int count = Math.Max(1, codec.FrameCount);
-        if (count > MaxFrames)
-        {
-            problem = $"the GIF has {count} frames, over the {MaxFrames} frame limit";
-            return null;
-        }
-        (int tw, int th) = Fit(w, h, boxWidth, boxHeight);
-        long decoded = (long)tw * th * 4 * count;
-        if (decoded > budgetBytes)
-        {
-            problem = $"its {count} frames would take {decoded / (1024 * 1024.0):F1} MB, over what the promotion cache has left ({Math.Max(0, budgetBytes) / (1024 * 1024.0):F1} MB)";
-            return null;
-        }
-
-        SKCodecFrameInfo[] infos = codec.FrameCount > 0 ? codec.FrameInfo : [];
-        SKImageInfo full = new(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        SKImageInfo scaled = new(tw, th, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        SKSamplingOptions sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
-        int rowBytes = w * 4;
-        byte[] work = new byte[rowBytes * h];
-        byte[]? kept = null;
-        int workIndex = -1, keptIndex = -1;
+        GifScaler scaler = new(stream.Width, stream.Height, tw, th);
+        int count = stream.FrameCount;
         byte[][] frames = new byte[count][];
         int[] delays = new int[count];
-
-        GCHandle workPin = GCHandle.Alloc(work, GCHandleType.Pinned);
-        try
+        for (int i = 0; i < count; i++)
         {
-            nint workPtr = workPin.AddrOfPinnedObject();
-            using SKPixmap source = new(full, workPtr, rowBytes);
-            for (int i = 0; i < count; i++)
+            if (clock.Elapsed > MaxDecodeTime)
             {
-                if (clock.Elapsed > MaxDecodeTime)
-                {
-                    problem = $"decoding took longer than {MaxDecodeTime.TotalSeconds:F0} s";
-                    return null;
-                }
-                if (i < infos.Length && !infos[i].FullyRecieved)
-                {
-                    problem = $"frame {i + 1} of {count} is truncated";
-                    return null;
-                }
-                int required = i < infos.Length ? infos[i].RequiredFrame : -1;
-                int prior = -1;
-                if (required >= 0 && required == workIndex)
-                {
-                    prior = required;
-                }
-                else if (required >= 0 && required == keptIndex && kept is not null)
-                {
-                    kept.CopyTo(work, 0);
-                    prior = required;
-                }
-                else
-                {
-                    // Independent frames start from transparent; an older base the codec rebuilds itself.
-                    Array.Clear(work);
-                }
-                SKCodecResult result = codec.GetPixels(full, workPtr, rowBytes, new SKCodecOptions(i, prior));
-                if (result != SKCodecResult.Success)
-                {
-                    problem = $"frame {i + 1} of {count} could not be decoded ({result})";
-                    return null;
-                }
-                workIndex = i;
-                // A frame followed by one that restores the previous picture is the base of the frames after.
-                if (i + 1 < infos.Length && infos[i + 1].DisposalMethod == SKCodecAnimationDisposalMethod.RestorePrevious &&
-                    infos[i].DisposalMethod != SKCodecAnimationDisposalMethod.RestorePrevious)
-                {
-                    kept ??= new byte[work.Length];
-                    work.CopyTo(kept, 0);
-                    keptIndex = i;
-                }
-
-                byte[] frame = new byte[tw * th * 4];
-                GCHandle framePin = GCHandle.Alloc(frame, GCHandleType.Pinned);
-                try
-                {
-                    using SKPixmap target = new(scaled, framePin.AddrOfPinnedObject(), tw * 4);
-                    if (!source.ScalePixels(target, sampling))
-                    {
-                        problem = $"frame {i + 1} of {count} could not be scaled";
-                        return null;
-                    }
-                }
-                finally
-                {
-                    framePin.Free();
-                }
-                frames[i] = frame;
-                delays[i] = i < infos.Length ? infos[i].Duration : 0;
+                problem = $"decoding took longer than {MaxDecodeTime.TotalSeconds:F0} s";
+                return null;
             }
-        }
-        finally
-        {
-            workPin.Free();
+            stream.DecodeNext();
+            byte[] frame = new byte[tw * th * 4];
+            if (!scaler.Scale(stream.Screen, frame))
+            {
+                problem = $"frame {i + 1} of {count} could not be scaled";
+                return null;
+            }
+            frames[i] = frame;
+            delays[i] = stream.Frames[i].DelayMs;
         }
         problem = null;
         return new DecodedGif(tw, th, frames, delays);
@@ -201,5 +177,40 @@ public static class GifDecoder
         boxHeight = Math.Clamp(boxHeight, 1, MaxSide);
         double s = Math.Min(1.0, Math.Min(boxWidth / (double)w, boxHeight / (double)h));
         return (Math.Max(1, (int)Math.Round(w * s)), Math.Max(1, (int)Math.Round(h * s)));
+    }
+}
+
+/// <summary>Scales composited GIF screens (RGBA, transparent or opaque pixels) to the size they are drawn at.</summary>
+public sealed class GifScaler(int width, int height, int targetWidth, int targetHeight)
+{
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    private readonly SKImageInfo _source = new(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+    private readonly SKImageInfo _target = new(targetWidth, targetHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    public int TargetWidth => targetWidth;
+    public int TargetHeight => targetHeight;
+
+    /// <summary>Writes <paramref name="screen"/> scaled into <paramref name="frame"/>; false when SkiaSharp could not.</summary>
+    public bool Scale(byte[] screen, byte[] frame)
+    {
+        if (width == targetWidth && height == targetHeight)
+        {
+            screen.CopyTo(frame, 0);
+            return true;
+        }
+        GCHandle sourcePin = GCHandle.Alloc(screen, GCHandleType.Pinned);
+        GCHandle targetPin = GCHandle.Alloc(frame, GCHandleType.Pinned);
+        try
+        {
+            using SKPixmap source = new(_source, sourcePin.AddrOfPinnedObject(), width * 4);
+            using SKPixmap target = new(_target, targetPin.AddrOfPinnedObject(), targetWidth * 4);
+            return source.ScalePixels(target, Sampling);
+        }
+        finally
+        {
+            targetPin.Free();
+            sourcePin.Free();
+        }
     }
 }

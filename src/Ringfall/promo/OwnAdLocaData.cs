@@ -16,12 +16,30 @@ public static class OwnAdLocaData
     /// <summary>The bytes of the first read of each URL (or none), for <see cref="GetGifLocByte"/>; kept for the run.</summary>
     public static Dictionary<string, byte[]?> lastBytArr => Remembered.Value;
 
-    /// <summary>The plain file name of a GIF link, or null when its last segment is no plain file name.</summary>
+    /// <summary>Longest GIF file name taken from a link.</summary>
+    public const int MaxGifNameLength = 128;
+
+    /// <summary>
+    /// The file name of a GIF link: its last path segment, decoded, when that is a plain GIF name (ASCII letters,
+    /// digits, '.', '-' and '_', ending in ".gif"); else null and the link is not loaded. Anything else could put a
+    /// file in the data folder that the clean-up of old GIFs never removes, or one of another kind.
+    /// </summary>
     public static string? GifFileName(string? url)
     {
         if (string.IsNullOrEmpty(url)) return null;
         string name = C_WebRequest.NameFromUrl(url);
-        return FileManager.IsPlainFileName(name) ? name : null;
+        return IsPlainGifName(name) && FileManager.IsPlainFileName(name) ? name : null;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is a plain GIF file name (see <see cref="GifFileName"/>).</summary>
+    public static bool IsPlainGifName(string name)
+    {
+        if (name.Length <= ".gif".Length || name.Length > MaxGifNameLength || !name.EndsWith(".gif", StringComparison.Ordinal)) return false;
+        foreach (char c in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')) return false;
+        }
+        return true;
     }
 
     /// <summary>The bytes of the GIF file of url; none (logged) when it is missing or empty.</summary>

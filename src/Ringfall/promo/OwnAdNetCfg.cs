@@ -34,6 +34,28 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
     /// <summary>The current promotion list in server order; none until a list has been loaded.</summary>
     public List<OwnAdCfg>? ownAdCfg;
 
+    /// <summary>
+    /// Whether the last fetch got no usable list from the server (it failed, or the reply did not read): the list
+    /// in memory is the stored copy or older, and the fetch is worth making again when the server answers again.
+    /// </summary>
+    public bool LastFetchFailed { get; private set; }
+
+    /// <summary>Whether the promotion should start again when the server answers again: the last fetch failed, or a listed GIF is not decoded.</summary>
+    public bool NeedsAnotherTry
+    {
+        get
+        {
+            if (LastFetchFailed) return true;
+            if (ownAdCfg is null) return false;
+            BestGifCache cache = BestGifCache.Instance;
+            foreach (OwnAdCfg cfg in ownAdCfg)
+            {
+                if (!string.IsNullOrEmpty(cfg.gifLink) && !cache.IsContainsFrames(cfg.gifLink)) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Whether the stored copy has been read in this run.</summary>
     public static bool isHadLoadLoc
     {
@@ -50,10 +72,24 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
     /// Fetches the list unless it is loaded and every listed GIF is decoded already; calls onFinish exactly once
     /// when done, on the main thread.
     /// </summary>
-    public void LoadAdCfg(Action? onFinish)
+    public void LoadAdCfg(Action? onFinish) => Load(onFinish, again: false);
+
+    /// <summary>
+    /// Starts the promotion again after the server came back: fetches the list whatever is decoded, and rewinds
+    /// the GIF load sequence to its start (decoded GIFs are skipped without a read), so every GIF that gave up
+    /// is tried again. <paramref name="onFinish"/> runs once when the fetch is done.
+    /// </summary>
+    public void LoadAgain(Action? onFinish) => Load(onFinish, again: true);
+
+    private void Load(Action? onFinish, bool again)
     {
         using PromoClock.Scope _ = PromoClock.Measure();
-        if (ownAdCfg is not null)
+        if (again)
+        {
+            GIFPlay.curLoadIdx = 0;
+            GIFPlay.IsHadLoadComplete = false;
+        }
+        else if (ownAdCfg is not null)
         {
             int c = BestGifCache.Instance.GetCacheCount();
             if (c >= ownAdCfg.Count)
@@ -80,7 +116,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
             ["version_code"] = identity?.BundelVersionCode ?? "",
             ["type"] = "1",
         };
-        C_WebRequest.Instance.PostJson(url, form, text => OnReply(text, onFinish), () => OnFailed(onFinish));
+        C_WebRequest.Instance.PostJson(url, form, text => OnReply(text, onFinish), () => OnFailed(onFinish), MaxReplyChars);
     }
 
     /// <summary>The current list; none (a fetch started, an error logged) while no list is loaded.</summary>
@@ -157,6 +193,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
     private void OnReply(string? text, Action? onFinish)
     {
         using PromoClock.Scope _ = PromoClock.Measure();
+        LastFetchFailed = true;
         if (text is null)
         {
             _host.Log.Error("ownAdCfg ' text is null");
@@ -171,6 +208,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
                 if (list is { Count: > 0 })
                 {
                     ownAdCfg = list;
+                    LastFetchFailed = false;
                     // The file work and the filter follow in the next frames, so no one frame carries it all.
                     _host.Post(() => StoreReply(text, onFinish));
                     return;
@@ -211,6 +249,7 @@ public sealed class OwnAdNetCfg : Singleton<OwnAdNetCfg>
 
     private void OnFailed(Action? onFinish)
     {
+        LastFetchFailed = true;
         using (PromoClock.Measure()) LoadForLoc();
         _host.Post(() => Finish(onFinish));
     }

@@ -18,6 +18,12 @@ public sealed class OwnAdShow : Behaviour
     /// <summary>Where a promoted game's page is on the maker's server (the desktop's store), before its package name.</summary>
     public const string GamePagePath = "/games/";
 
+    /// <summary>Said when a tap could not open the game's page and its link went to the clipboard instead.</summary>
+    public const string LinkCopiedTip = "No browser could be opened. The game's link is copied to the clipboard: paste it into a browser to see it!";
+
+    /// <summary>Said, with the link, when a tap could not open the game's page and there is no clipboard either.</summary>
+    public const string LinkShownTip = "No browser could be opened. See the game at:\n{0}";
+
     // What this class keeps for one game run: it lives in the engine host, so a new host starts clean.
     private sealed class RunState
     {
@@ -78,6 +84,7 @@ public sealed class OwnAdShow : Behaviour
         if (run._instance is { Alive: true } old && old != this) GameObject.Destroy(old.GameObject);
         run._instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
+        MakerServerReachability.ServerBack += OnServerBack;
 
         // The code that turns a reply and GIFs into frames is compiled on a worker now, not in a frame later.
         if (!isHadAwake)
@@ -105,6 +112,7 @@ public sealed class OwnAdShow : Behaviour
 
     protected override void OnDestroy()
     {
+        MakerServerReachability.ServerBack -= OnServerBack;
         RunState? run = Run.Peek();
         if (run is not null && run._instance == this) run._instance = null;
     }
@@ -146,7 +154,18 @@ public sealed class OwnAdShow : Behaviour
     public void OpenMoreGameLink(OwnAdCfg? cfg)
     {
         if (m_cfg is null || cfg is null || string.IsNullOrEmpty(cfg.packageName)) return;
-        Host.App.OpenUrl(StoreLinkPrefix() + Uri.EscapeDataString(cfg.packageName));
+        string link = StoreLinkPrefix() + Uri.EscapeDataString(cfg.packageName);
+        if (Host.App.OpenUrl(link) || !OwnAdNetCfg.IsWebLink(link)) return;
+        // Nothing opens links on this desktop: the link is offered the way a share is, so the tap is not lost.
+        if (Host.App.Clipboard is IClipboard clipboard)
+        {
+            clipboard.SetText(link);
+            DialogTips.Instance.ShowTips(LinkCopiedTip);
+        }
+        else
+        {
+            DialogTips.Instance.ShowTips(string.Format(System.Globalization.CultureInfo.InvariantCulture, LinkShownTip, link));
+        }
     }
 
     /// <summary>
@@ -158,6 +177,14 @@ public sealed class OwnAdShow : Behaviour
         string? phone = AppInfo.Instance?.PLAYSTORE_MORE_GAME_LINK;
         if (Host.App.Platform == Utilities.AndroidPlatform && !string.IsNullOrEmpty(phone)) return phone;
         return MakerServer.Url(GamePagePath) ?? MakerServer.BaseUrl + GamePagePath;
+    }
+
+    /// <summary>The server answers again: a list that fell back to its stored copy, or GIFs that gave up, are fetched again.</summary>
+    private void OnServerBack()
+    {
+        if (!Alive || Run.Value._instance != this || !OwnAdNetCfg.Instance.NeedsAnotherTry) return;
+        Log.Info("Promotion: the server is back; the list and its GIFs are fetched again.");
+        OwnAdNetCfg.Instance.LoadAgain(OnCfgLoaded);
     }
 
     private void OnCfgLoaded()

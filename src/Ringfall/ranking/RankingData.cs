@@ -124,7 +124,9 @@ public sealed class RankingData : Singleton<RankingData>
             ["AppPackage"] = AppInfo.Instance?.BUNDLE_ID ?? "",
         };
         _waiting = [onFinish];
-        C_WebRequest.Instance.PostJson(address, form, OnReply, OnFail);
+        // What is stored serves while the answer is on its way (and after it, should it not come).
+        if (rankData is null && File.Exists(JsonFileManager.GetJsonPath(_app.PersistentDataPath, ownRankDataFileName))) LoadForLoc();
+        C_WebRequest.Instance.PostJson(address, form, OnReply, OnFail, MaxReplyLength);
         return true;
     }
 
@@ -183,8 +185,19 @@ public sealed class RankingData : Singleton<RankingData>
             LoadForLoc();
             return;
         }
-        rankData = Clean(reply);
-        JsonFileManager.SaveJson(_app.PersistentDataPath, ownRankDataFileName, text);
+        int rows = reply.list.Count;
+        Ranking cleaned = Clean(reply, out bool dropped);
+        if (rows > 0 && cleaned.list!.Count == 0)
+        {
+            // Nothing of it can be shown: what the game had (or has stored) serves instead.
+            _log.Error("Ranking reply has no row that can be shown; it is not used.");
+            LoadForLoc();
+            return;
+        }
+        rankData = cleaned;
+        // Only a reply that read whole replaces the stored copy: a bad one must not erase the last good one.
+        if (dropped) _log.Warn($"Ranking reply is not stored: some of it did not pass the checks; {ownRankDataFileName}.json keeps the last good reply.");
+        else JsonFileManager.SaveJson(_app.PersistentDataPath, ownRankDataFileName, text);
         UserInfo me = _user.SelfData;
         foreach (Item row in reply.list)
         {
@@ -228,21 +241,24 @@ public sealed class RankingData : Singleton<RankingData>
             return;
         }
         Ranking? stored = JsonFileManager.GetObjectListForJsonName<Ranking>(folder, ownRankDataFileName);
-        if (stored?.list is not null) rankData = Clean(stored);
+        if (stored?.list is not null) rankData = Clean(stored, out _);
         else if (stored is not null) _log.Error($"Stored leaderboard {path} has no list; it is not used.");
     }
 
     /// <summary>
     /// Keeps the rows that can be shown: no missing rows, ranks from 1, levels from 0, at most
-    /// <see cref="MaxRows"/>; names made safe to draw.
+    /// <see cref="MaxRows"/>; names made safe to draw. <paramref name="dropped"/> tells whether the checks left
+    /// anything out or corrected the player's rank (the cap on rows is no check: a long board is no fault).
     /// </summary>
-    private Ranking Clean(Ranking reply)
+    private Ranking Clean(Ranking reply, out bool dropped)
     {
         List<Item> rows = reply.list!;
         int before = rows.Count;
         rows.RemoveAll(static r => r is null || r.rank < 1 || r.level < 0);
+        int failed = before - rows.Count;
         if (rows.Count > MaxRows) rows.RemoveRange(MaxRows, rows.Count - MaxRows);
         if (rows.Count != before) _log.Warn($"Leaderboard: {before - rows.Count} of {before} rows left out (missing, absurd or beyond {MaxRows}).");
+        dropped = failed > 0 || reply.userCurRank < 0;
         foreach (Item row in rows)
         {
             row.userId ??= "";

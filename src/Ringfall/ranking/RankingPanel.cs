@@ -63,10 +63,12 @@ public sealed class RankingPanel : Behaviour, IUiWindow
         UpdateInfo();
         if (RankingLinks.BannerAtBottom() is bool bottom) transContent.PaddingBottom = bottom ? BannerInset : PlainInset;
         Analytics.Event(OpenEvent);
+        MakerServerReachability.ServerBack += OnServerBack;
     }
 
     protected override void OnDisable()
     {
+        MakerServerReachability.ServerBack -= OnServerBack;
         iptNamePanel.SetActive(false);
         RankingLinks.SetOwnADState(true);
         UserData.Instance.RefreshLastValue();
@@ -85,12 +87,24 @@ public sealed class RankingPanel : Behaviour, IUiWindow
     {
         if (Host.App.InternetReachable)
         {
-            if (RankingData.Instance.Load(SetInfo)) return;
+            if (RankingData.Instance.Load(SetInfo))
+            {
+                // The answer is on its way: what is held (the stored copy at least) shows meanwhile.
+                if (RankingData.Instance.rankData?.list is { Count: > 0 }) SetInfo();
+                return;
+            }
             SetInfo();
             return;
         }
         DialogTips.Instance.ShowTips(NoInternetTip);
         SetInfo();
+    }
+
+    /// <summary>The server answers again while the panel is open: the leaderboard it could not get is asked for now.</summary>
+    private void OnServerBack()
+    {
+        if (!Alive || !GameObject.ActiveInHierarchy) return;
+        if (RankingData.Instance.Load(SetInfo) && RankingData.Instance.rankData?.list is { Count: > 0 }) SetInfo();
     }
 
     /// <summary>Shows the leaderboard and the player's summary; nothing when the panel has closed meanwhile.</summary>

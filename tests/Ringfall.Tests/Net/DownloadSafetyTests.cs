@@ -199,7 +199,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         Assert.True(WaitUntil(() => !trickle.isStartDownload && !stalled.isStartDownload));
         Assert.Equal(0, calls);
         Assert.Contains(Errors, e => e.Contains("trickle.bin", StringComparison.Ordinal) && e.Contains("Request timeout", StringComparison.Ordinal));
-        Assert.Contains(Errors, e => e.Contains("stalled.bin", StringComparison.Ordinal) && e.Contains("nothing arrived", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("stalled.bin", StringComparison.Ordinal) && e.Contains("the body stalled for 0.3 s", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public sealed class DownloadSafetyTests : NetTestBase
         Assert.True(WaitUntil(() => !item.isStartDownload, seconds: 20));
         Assert.Equal(0, calls);
         Assert.False(File.Exists(Path.Combine(Folder, "endless.bin.temp")));
-        Assert.Contains(Errors, e => e.Contains("larger than the 200000 bytes allowed", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("more than 200000 bytes", StringComparison.Ordinal) && e.Contains("endless.bin", StringComparison.Ordinal));
     }
 
     [Fact]

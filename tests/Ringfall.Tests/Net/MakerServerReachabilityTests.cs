@@ -211,3 +211,136 @@ public sealed class MakerServerReachabilityTests : NetTestBase
     public void An_address_is_the_servers_when_it_shares_scheme_host_port_and_path(string url, string baseUrl, bool expected) =>
         Assert.Equal(expected, MakerServerReachability.IsUnderBase(url, baseUrl));
 }
+
+/// <summary>A server that half-fails: a hung page, requests in flight when it goes, its return.</summary>
+public sealed class HalfFailingServerTests : NetTestBase
+{
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
+
+    public HalfFailingServerTests() => MakeHost(_clock);
+
+    private static int FreePort()
+    {
+        TcpListener l = new(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static Task Hang(Responder r) => Task.Delay(Timeout.Infinite, r.Token);
+
+    private WebRequest Send(string pathAndQuery)
+    {
+        WebRequest request = WebRequest.Get(Server.Url(pathAndQuery));
+        request.SendWebRequest();
+        return request;
+    }
+
+    [Fact]
+    public void A_hung_health_page_does_not_cut_the_game_off_a_server_that_answers_everything_else()
+    {
+        Server.Map(MakerServerReachability.HealthPath, (_, r) => Hang(r));
+        Server.MapStatus("/API/adConfig", 200, "{}");
+        MakerServer.Configure(Server.Url(""));
+        MakerServerReachability reach = MakerServerReachability.Start(Host, () => MakerServer.Url("/API/adConfig"))!;
+        Assert.True(WaitUntil(() => Server.RequestCount(MakerServerReachability.HealthPath) == 1));
+
+        // A request of the game's, sent after the check, is answered: the check's time-out is older news.
+        using (WebRequest config = Send("/API/adConfig"))
+        {
+            Assert.True(WaitUntil(() => config.IsDone));
+            Assert.Equal(WebRequestResult.Success, config.Result);
+        }
+        _clock.Advance(MakerServerReachability.ProbeTimeout + TimeSpan.FromMilliseconds(100));
+        Assert.True(WaitUntil(() => !reach.ProbeInFlight));
+        StepFrames(5);
+        Assert.True(Host.App.InternetReachable);
+
+        // Requests keep going out and are answered (none fails with "No internet connection").
+        using WebRequest later = Send("/API/adConfig");
+        Assert.True(WaitUntil(() => later.IsDone));
+        Assert.Equal(WebRequestResult.Success, later.Result);
+    }
+
+    [Fact]
+    public void Found_unreachable_with_only_the_health_page_hung_the_next_check_asks_the_games_own_address_and_finds_it()
+    {
+        Server.Map(MakerServerReachability.HealthPath, (_, r) => Hang(r));
+        Server.MapStatus("/API/adConfig", 200, "{}");
+        MakerServer.Configure(Server.Url(""));
+        MakerServerReachability reach = MakerServerReachability.Start(Host, () => MakerServer.Url("/API/adConfig?appPackage=x"))!;
+        int back = 0;
+        MakerServerReachability.ServerBack += () => back++;
+
+        // Nothing else answered: the hung check counts, and the server is off.
+        Assert.True(WaitUntil(() => Server.RequestCount(MakerServerReachability.HealthPath) == 1));
+        _clock.Advance(MakerServerReachability.ProbeTimeout + TimeSpan.FromMilliseconds(100));
+        Assert.True(WaitUntil(() => !Host.App.InternetReachable));
+        Assert.True(WaitUntil(() => !reach.ProbeInFlight));
+
+        _clock.Advance(reach.NextPause);
+        Assert.True(WaitUntil(() => Host.App.InternetReachable), "the second address was not checked");
+        Assert.Equal(1, Server.RequestCount("/API/adConfig"));
+        Assert.Equal(1, back);
+    }
+
+    [Fact]
+    public void Found_unreachable_every_request_in_flight_to_the_server_is_given_up_and_others_are_not()
+    {
+        Server.Map(MakerServerReachability.HealthPath, (_, r) => Hang(r));
+        Server.Map(OwnAdPath, (_, r) => Hang(r));
+        using TestHttpServer elsewhere = new();
+        elsewhere.Map("/slow", (_, r) => Hang(r));
+        MakerServer.Configure(Server.Url(""));
+        MakerServerReachability reach = MakerServerReachability.Start(Host)!;
+        Assert.True(WaitUntil(() => Server.RequestCount(MakerServerReachability.HealthPath) == 1));
+
+        // Sent before the check's time-out, with a whole-request time-out of their own far beyond it.
+        WebRequest list = WebRequest.PostForm(Server.Url(OwnAdPath), []);
+        list.Timeout = TimeSpan.FromSeconds(10);
+        list.SendWebRequest();
+        using WebRequest other = WebRequest.Get(elsewhere.Url("/slow"));
+        other.Timeout = TimeSpan.FromSeconds(10);
+        other.SendWebRequest();
+        Assert.True(WaitUntil(() => Server.RequestCount(OwnAdPath) == 1 && elsewhere.RequestCount("/slow") == 1));
+
+        _clock.Advance(MakerServerReachability.ProbeTimeout + TimeSpan.FromMilliseconds(100));
+        Assert.True(WaitUntil(() => list.IsDone), "the request in flight was not given up");
+        Assert.False(Host.App.InternetReachable);
+        Assert.Equal(WebRequestResult.ConnectionError, list.Result);
+        Assert.Equal(MakerServerReachability.GivenUpError, list.Error);
+        Assert.False(other.IsDone);
+        Assert.Contains(other, Host.App.WebRequestsInFlight);
+        Assert.DoesNotContain(list, Host.App.WebRequestsInFlight);
+        list.Dispose();
+        _ = reach;
+    }
+
+    [Fact]
+    public void The_server_coming_back_tells_everything_that_gave_up_once_at_the_first_answer()
+    {
+        int port = FreePort();
+        MakerServer.Configure($"http://127.0.0.1:{port}");
+        MakerServerReachability reach = MakerServerReachability.Start(Host)!;
+        int back = 0;
+        MakerServerReachability.ServerBack += () => back++;
+        Assert.True(WaitUntil(() => !Host.App.InternetReachable));
+        Assert.True(WaitUntil(() => !reach.ProbeInFlight));
+        Assert.Equal(0, back);
+
+        using TestHttpServer server = new(port);
+        server.MapStatus(MakerServerReachability.HealthPath, 200, "ok");
+        _clock.Advance(reach.NextPause);
+        Assert.True(WaitUntil(() => Host.App.InternetReachable));
+        Assert.Equal(1, back);
+
+        // More answers while reachable say nothing new.
+        using WebRequest more = WebRequest.Get($"http://127.0.0.1:{port}/health");
+        more.SendWebRequest();
+        Assert.True(WaitUntil(() => more.IsDone));
+        Assert.Equal(1, back);
+    }
+
+    private const string OwnAdPath = "/API/adAppList";
+}

@@ -321,4 +321,32 @@ public sealed class WebRequestTests : NetTestBase
         request.SendWebRequest();
         Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
     }
+
+    [Fact]
+    public void A_paced_request_reads_at_most_its_share_per_grant_and_waiting_for_a_grant_is_no_stall()
+    {
+        byte[] content = Payload(40_000);
+        Server.MapStatus("/paced", 200, content, "application/octet-stream");
+        using WebRequest request = new(Server.Url("/paced"))
+        {
+            MaxBytesPerFrame = 10_000,
+            StallTimeout = TimeSpan.FromMilliseconds(150),
+        };
+        request.SendWebRequest();
+
+        long before = 0;
+        for (int grant = 0; grant < 20 && !request.IsDone; grant++)
+        {
+            // Longer than the stall limit between grants: only the server's pauses count as stalls.
+            Thread.Sleep(250);
+            long now = request.DownloadedBytes;
+            Assert.InRange(now - before, 0, 10_000);
+            before = now;
+            request.GrantFrame();
+            StepFrames(3);
+        }
+        Assert.True(WaitUntil(() => request.IsDone));
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(content, request.Data);
+    }
 }

@@ -65,7 +65,6 @@ public sealed class GifDecoderTests
         ["truncated"] = (static () => TestGifs.Solid(10, 16, 16)[..120], "truncated"),
         ["truncated between frames"] = (static () => TestGifs.Solid(10, 16, 16)[..^1], "truncated"),
         ["over 1024 px"] = (static () => GifWriter.Write(1025, 1, P, [new GifFrame(0, 0, 1025, 1, TestGifs.Fill(1025, 1))]), "over 1024 px"),
-        ["over 300 frames"] = (static () => TestGifs.Solid(301, 1, 1), "301 frames"),
         ["over 8 MB"] = (static () => [.. TestGifs.Solid(1), .. new byte[GifDecoder.MaxBytes]], "byte limit"),
     };
 
@@ -82,10 +81,46 @@ public sealed class GifDecoderTests
     }
 
     [Fact]
-    public void Exactly_300_frames_of_1024_px_are_accepted()
+    public void Any_number_of_frames_of_up_to_1024_px_is_accepted()
     {
-        Assert.NotNull(GifDecoder.Decode(TestGifs.Solid(300, 1, 1), 8, 8, Plenty, out _));
+        Assert.NotNull(GifDecoder.Decode(TestGifs.Solid(1200, 1, 1), 8, 8, Plenty, out _));
         Assert.NotNull(GifDecoder.Decode(GifWriter.Write(1024, 1, P, [new GifFrame(0, 0, 1024, 1, TestGifs.Fill(1024, 1))]), 2048, 8, Plenty, out _));
+    }
+
+    [Fact]
+    public void A_frame_reaching_outside_the_screen_is_clipped_to_it_however_large_it_is()
+    {
+        // The second frame hangs over the bottom right; the first is far larger than the whole screen.
+        byte[] gif = GifWriter.Write(4, 4, P,
+        [
+            new GifFrame(1, 1, 1200, 1100, TestGifs.Fill(1200 * 1100, 1)),
+            new GifFrame(2, 2, 4, 4, TestGifs.Fill(16, 2)),
+        ]);
+        DecodedGif? decoded = GifDecoder.Decode(gif, 64, 64, Plenty, out string? problem);
+        Assert.True(decoded is not null, problem);
+        Assert.Equal((4, 4), (decoded.Width, decoded.Height));
+        Assert.Equal(Clear, Rgba(decoded, 0, 0, 0));
+        Assert.Equal(Red, Rgba(decoded, 0, 3, 3));
+        Assert.Equal(Red, Rgba(decoded, 1, 1, 3));
+        Assert.Equal(Green, Rgba(decoded, 1, 3, 3));
+    }
+
+    [Fact]
+    public void Interlaced_rows_land_where_they_belong()
+    {
+        // Rows in the data come in four passes: 0, 8 / 4 / 2, 6, 10 / 1, 3, 5, 7, 9.
+        int[] order = [0, 8, 4, 2, 6, 10, 1, 3, 5, 7, 9];
+        byte[] indices = new byte[11];
+        for (int n = 0; n < order.Length; n++) indices[n] = (byte)(1 + (order[n] % 3));
+        byte[] gif = GifWriter.Write(1, 11, P, [new GifFrame(0, 0, 1, 11, indices)]);
+        // The writer writes rows in order; the flag says they come interlaced (the graphic control block is 8 bytes).
+        int descriptor = gif.AsSpan().IndexOf([(byte)0x21, (byte)0xF9]) + 8;
+        Assert.Equal(0x2C, gif[descriptor]);
+        gif[descriptor + 9] |= 0x40;
+        DecodedGif? decoded = GifDecoder.Decode(gif, 64, 64, Plenty, out string? problem);
+        Assert.True(decoded is not null, problem);
+        byte[][] colours = [Red, Green, Blue];
+        for (int y = 0; y < 11; y++) Assert.Equal(colours[y % 3], Rgba(decoded, 0, 0, y));
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class AdSlot(AdKind kind)
 public class AdNetworkClient
 {
     public const string CreativesPath = "/API/ads/{0}/{1}?unit={2}&app={3}";
-    public static readonly TimeSpan ImageTimeout = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan ImageTimeout = WebTimeouts.Image;
 
     /// <summary>Back-off of the platform's own reloads after failures: 5 s, doubling, at most a minute.</summary>
     public const double RetryBaseSeconds = 5;
@@ -131,7 +131,7 @@ public class AdNetworkClient
             Failed(slot, generation, "the run is offline");
             return;
         }
-        AdWeb.Get(address, request => OnCreativeReply(slot, generation, request));
+        AdWeb.Get(address, request => OnCreativeReply(slot, generation, request), timeout: WebTimeouts.Creative);
     }
 
     private void OnCreativeReply(AdSlot slot, int generation, WebRequest request)

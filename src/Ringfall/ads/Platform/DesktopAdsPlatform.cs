@@ -26,6 +26,7 @@ public sealed class DesktopAdsPlatform : IAdsPlatform
         int stored = LocalData.GetData<int>(host.Prefs, Const.PrefKeys.AdPlatformDefultSet, false, 0);
         AdNetwork start = Enum.IsDefined((AdNetwork)stored) && stored != 0 ? (AdNetwork)stored : OwnDefaultNetwork;
         DefaultBannerNetwork = DefaultInterstitialNetwork = DefaultRewardedNetwork = start;
+        MakerServerReachability.ServerBack += LoadFailedAgain;
     }
 
     public Host Host { get; }
@@ -224,6 +225,24 @@ public sealed class DesktopAdsPlatform : IAdsPlatform
     }
 
     // ---- the frame ----
+
+    /// <summary>
+    /// The server answers again: loads that failed while it did not are due at the next tick, not after their
+    /// back-off (which may have grown to a minute).
+    /// </summary>
+    internal void LoadFailedAgain()
+    {
+        double now = Now;
+        foreach (AdNetworkClient c in _clients.Values)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                AdSlot slot = c.Slot((AdKind)k);
+                if (slot.Failures == 0 || slot.State is AdSlotState.Loading or AdSlotState.Showing) continue;
+                slot.NextLoadAt = Math.Min(slot.NextLoadAt, now);
+            }
+        }
+    }
 
     /// <summary>Starts the loads that are due: what the loading mode preloads, the banner asked for, and requested reloads.</summary>
     internal void Tick()
