@@ -170,6 +170,24 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("cannot listen", await process.StandardError.ReadToEndAsync());
     }
 
+    [Fact]
+    public async Task AStoreOfALaterVersionStopsTheStartWithItsReason()
+    {
+        var data = dir.Sub("later");
+        Directory.CreateDirectory(data);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "leaderboard.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version=99;";
+            command.ExecuteNonQuery();
+        }
+        using var process = Start("--urls", "http://127.0.0.1:0", "--data-dir", data);
+        Assert.True(process.WaitForExit(20_000));
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("written by a newer server (store version 99", await process.StandardError.ReadToEndAsync());
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 

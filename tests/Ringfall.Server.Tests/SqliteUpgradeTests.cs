@@ -88,6 +88,23 @@ public sealed class SqliteUpgradeTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOperatorsCommandOnAVersionOneStoreShowsTheUpgradeAndThenDoesItsWork()
+    {
+        var data = dir.Sub("data");
+        Directory.CreateDirectory(data);
+        var path = Path.Combine(data, "leaderboard.db");
+        Run(path, VersionOne + $"INSERT INTO players VALUES('{Package}', '{Id(1)}', 'Rude', 9, 100), ('{Package}', '{Id(2)}', 'Bo', 9, 200);");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await Operations.AdminCommands.RunAsync(CommandLine.Parse(["remove-player", "--package", Package, "--user", Id(1), "--data-dir", data]), output, error);
+        Assert.Equal(0, code);
+        Assert.Contains("rank counts of 2 players ready", error.ToString(), StringComparison.Ordinal);
+        await using var store = SqliteLeaderboardStore.Open(path);
+        Assert.Equal(1, await store.RankAsync(Package, Id(2)));
+        Assert.Equal(1, await store.CountAsync(Package));
+    }
+
+    [Fact]
     public async Task ANewStoreStartsAtTheCurrentVersionWithoutARebuild()
     {
         var sink = new LogSink();
@@ -104,7 +121,7 @@ public sealed class SqliteUpgradeTests : IDisposable
     {
         var path = dir.Sub("later.db");
         Run(path, VersionOne + $"PRAGMA user_version={SqliteSchema.Version + 1};");
-        var e = Assert.Throws<InvalidOperationException>(() => SqliteLeaderboardStore.Open(path));
+        var e = Assert.Throws<StoreSetupException>(() => SqliteLeaderboardStore.Open(path));
         Assert.Contains("newer server", e.Message, StringComparison.Ordinal);
         Assert.Equal(0, Scalar(path, "SELECT COUNT(*) FROM sqlite_master WHERE name='time_counts';"));
     }

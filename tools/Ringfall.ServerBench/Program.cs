@@ -15,6 +15,7 @@ using System.Globalization;
 using System.Net;
 
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 using Ringfall.Server.Leaderboard;
 using Ringfall.ServerBench;
@@ -87,7 +88,9 @@ try
         Fill.Sqlite(dbPath, Package, ids, LevelOf);
         Console.WriteLine($"fill_seconds {fill.Elapsed.TotalSeconds:F1}");
         var upgrade = Stopwatch.StartNew();
-        await using var counted = SqliteLeaderboardStore.Open(dbPath);
+        // The upgrade's progress goes to stderr with the other notes; stdout keeps only the figures.
+        using var logs = LoggerFactory.Create(b => b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).AddSimpleConsole(o => o.SingleLine = true));
+        await using var counted = SqliteLeaderboardStore.Open(dbPath, logs.CreateLogger("upgrade"));
         Console.WriteLine($"store_upgrade_seconds {upgrade.Elapsed.TotalSeconds:F1}");
         Console.WriteLine($"players_stored {await counted.CountAsync(Package)}");
     }

@@ -119,7 +119,7 @@ internal static class SqliteSchema
         var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
         if (version > Version)
         {
-            throw new InvalidOperationException($"{path} was written by a newer server (store version {version}, this server reads up to {Version})");
+            throw new StoreSetupException($"{path} was written by a newer server (store version {version}, this server reads up to {Version}); run that server's version or restore a backup");
         }
         if (version == Version)
         {

@@ -72,7 +72,7 @@ public static class AdminCommands
                     throw new ArgumentException("backup copies the SQLite store; Redis keeps its own (AOF or BGSAVE, see docs/server-api.md)");
                 }
                 RequireStore(command.Options);
-                await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"));
+                await using var sqlite = SqliteLeaderboardStore.Open(Path.Combine(command.Options.ResolveDataDir(), "leaderboard.db"), new TextLogger(error));
                 sqlite.BackupTo(target);
                 await output.WriteLineAsync($"backup written to {Path.GetFullPath(target)}");
                 return 0;
@@ -104,7 +104,7 @@ public static class AdminCommands
             {
                 RequireStore(command.Options);
             }
-            await using var store = ServerHost.OpenStore(command.Options);
+            await using var store = ServerHost.OpenStore(command.Options, new TextLogger(error));
             userId = await RealIdAsync(store, command.Options, package, userId, output);
             if (command.Command == "remove-player")
             {
