@@ -78,7 +78,9 @@ internal sealed class WindowPlacement : IDisposable
         if (!_fullScreen)
         {
             Vector2 pos = Raylib.GetWindowPosition();
-            _windowed = new WindowState((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+            int x = (int)pos.X, y = (int)pos.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            // Every frame: a new record only when the window moved or was resized, not one a frame.
+            if (x != _windowed.X || y != _windowed.Y || w != _windowed.Width || h != _windowed.Height) _windowed = new WindowState(x, y, w, h, false);
         }
     }
 
