@@ -25,15 +25,6 @@ public sealed class MakerServerReachabilityTests : NetTestBase
         Server.MapStatus(MakerServerReachability.HealthPath, 200, "ok");
     }
 
-    private static int FreePort()
-    {
-        TcpListener l = new(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private MakerServerReachability StartOn(string baseUrl)
     {
         MakerServer.Configure(baseUrl);
@@ -218,15 +209,6 @@ public sealed class HalfFailingServerTests : NetTestBase
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
 
     public HalfFailingServerTests() => MakeHost(_clock);
-
-    private static int FreePort()
-    {
-        TcpListener l = new(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static Task Hang(Responder r) => Task.Delay(Timeout.Infinite, r.Token);
 

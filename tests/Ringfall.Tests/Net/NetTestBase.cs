@@ -28,6 +28,16 @@ public abstract class NetTestBase : IDisposable
     private static HostFixture NewFixture(TimeProvider? clock, string? dataPath) =>
         new(new HostFixtureOptions { Clock = clock ?? TimeProvider.System, DataDir = dataPath, Seed = null });
 
+    /// <summary>A loopback port nothing listens on (at the moment it is picked).</summary>
+    private protected static int FreePort()
+    {
+        TcpListener l = new(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     /// <summary>Errors the host logged so far.</summary>
     private protected List<string> Errors => _fixture.Errors;
 
