@@ -64,6 +64,32 @@ public sealed class RedisServerTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AnOutageLogsOneLineASecond_WithTheCountLeftOut_WhileTheMetricsCountEveryFailure()
+    {
+        var server = Redis();
+        await using var live = await LiveServer.StartAsync(Options(server, "f"));
+        var player = Guid.NewGuid().ToString();
+        Assert.Equal(HttpStatusCode.OK, (await live.PostScoreAsync(player, 5, "Ada")).StatusCode);
+
+        server.Stop();
+        const int posts = 30;
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < posts; i++)
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await live.PostScoreAsync(Guid.NewGuid().ToString(), 6, "Ada")).StatusCode);
+        }
+        var seconds = took.Elapsed.TotalSeconds;
+        var lines = (await live.Logs.FailuresAsync(1)).Count(l => l.Contains("status=503", StringComparison.Ordinal));
+        Assert.InRange(lines, 1, 2 + (int)seconds);
+        Assert.True(lines < posts, $"{lines} lines for {posts} failures in {seconds:F1} s");
+
+        await Task.Delay(1100);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await live.PostScoreAsync(Guid.NewGuid().ToString(), 6, "Ada")).StatusCode);
+        Assert.Contains(await live.Logs.FailuresAsync(lines + 1), l => l.Contains("more store failures since the last line", StringComparison.Ordinal));
+        Assert.Matches($@"ringfall_request_failures_total\{{status=""503""\}} {posts + 1}\b", await live.Client.GetStringAsync("/metrics"));
+    }
+
+    [SkippableFact]
     public async Task ReadyFollowsRedis_AStuckRedisIs503WithinASecond()
     {
         var server = Redis();
