@@ -14,6 +14,12 @@ internal abstract class GpuCache<TSource, TEntry> : IDisposable
     {
         public int LastUsed;
         public readonly WeakReference<TSource> Source = new(source);
+
+        /// <summary>
+        /// Kept while its resource lives, however long unused: a copy made again after an idle spell costs its
+        /// frame a fresh upload and a few kilobytes.
+        /// </summary>
+        public bool Resident;
     }
 
     private readonly Dictionary<int, TEntry> _entries = new();
@@ -45,7 +51,8 @@ internal abstract class GpuCache<TSource, TEntry> : IDisposable
         _stale.Clear();
         foreach (KeyValuePair<int, TEntry> kv in _entries)
         {
-            if (!kv.Value.Source.TryGetTarget(out _) || _frame - kv.Value.LastUsed > IdleFrames) _stale.Add(kv.Key);
+            TEntry e = kv.Value;
+            if (!e.Source.TryGetTarget(out _) || (!e.Resident && _frame - e.LastUsed > IdleFrames)) _stale.Add(kv.Key);
         }
         foreach (int id in _stale)
         {

@@ -21,11 +21,21 @@ internal sealed class ParticlePainter
     private readonly EngineTexture _glow = MakeSprite(SpriteSize, hard: false);
     private readonly EngineTexture _blob = MakeSprite(SpriteSize, hard: true);
 
+    private bool _uploaded;
+
     public int DrawnLastFrame { get; private set; }
 
     /// <summary>Draws every live particle; called inside the 3D pass after the transparent meshes.</summary>
     public void Draw(EffectsWorld effects, Camera3D camera, TextureCache textures)
     {
+        if (!_uploaded)
+        {
+            // Both sprites go up with the first frame: the glow is first needed by the first fire mode, deep in
+            // play, and its upload would land in that frame.
+            textures.Get(_glow, repeat: false, resident: true);
+            textures.Get(_blob, repeat: false, resident: true);
+            _uploaded = true;
+        }
         IReadOnlyList<ParticleSystem> systems = effects.ParticleSystems;
         int drawn = 0;
         bool started = false;
@@ -41,7 +51,8 @@ internal sealed class ParticlePainter
                 started = true;
             }
             Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            RlTexture sprite = textures.Get(ps.Additive ? _glow : _blob, repeat: false);
+            // The two sprites are small and come back with every burst, however long the last one is past.
+            RlTexture sprite = textures.Get(ps.Additive ? _glow : _blob, repeat: false, resident: true);
             ReadOnlySpan<ParticleSystem.Particle> particles = ps.Particles;
             for (int i = 0; i < particles.Length; i++)
             {

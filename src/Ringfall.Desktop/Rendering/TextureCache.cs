@@ -18,10 +18,14 @@ internal sealed unsafe class TextureCache : GpuCache<EngineTexture, TextureCache
         public bool? Repeat;
     }
 
-    /// <summary>The GPU texture for <paramref name="texture"/>, wrapping (3D tiling) or clamped (UI).</summary>
-    public RlTexture Get(EngineTexture texture, bool repeat)
+    /// <summary>
+    /// The GPU texture for <paramref name="texture"/>, wrapping (3D tiling) or clamped (UI); a resident one is not
+    /// released for being unused a while.
+    /// </summary>
+    public RlTexture Get(EngineTexture texture, bool repeat, bool resident = false)
     {
         Entry e = Use(texture.Id, texture);
+        e.Resident |= resident;
         if (e.Version != texture.Version)
         {
             if (e.Gpu.Id != 0)
