@@ -258,13 +258,13 @@ public class OverlapLayoutTests
         foreach (TextLine l in lines) widest = MathF.Max(widest, l.Width);
         if (t.Ellipsis && !t.Wrap) widest = MathF.Min(widest, rect.Width);
         float block = lines.Count * line;
-        float top = Vertical(t.Alignment) switch
+        float top = UiPainter.Vertical(t.Alignment) switch
         {
             0 => rect.Y,
             1 => rect.Y + ((rect.Height - block) / 2),
             _ => rect.Bottom - block,
         };
-        float left = Horizontal(t.Alignment) switch
+        float left = UiPainter.Horizontal(t.Alignment) switch
         {
             0 => rect.X,
             1 => rect.X + ((rect.Width - widest) / 2),
@@ -317,18 +317,4 @@ public class OverlapLayoutTests
         text = text.Length > 20 ? text[..20] + "…" : text;
         return text.Length > 0 ? $"{Path(go)} \"{text.Replace('\n', ' ')}\"" : Path(go);
     }
-
-    private static int Vertical(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
-        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
-        _ => 2,
-    };
-
-    private static int Horizontal(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
-        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
-        _ => 2,
-    };
 }

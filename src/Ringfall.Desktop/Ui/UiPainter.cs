@@ -425,14 +425,16 @@ internal sealed partial class UiPainter : IDisposable
         }
     }
 
-    private static int Vertical(TextAnchor a) => a switch
+    /// <summary>The anchor's row: 0 top, 1 middle, 2 bottom.</summary>
+    internal static int Vertical(TextAnchor a) => a switch
     {
         TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
         TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
         _ => 2,
     };
 
-    private static int Horizontal(TextAnchor a) => a switch
+    /// <summary>The anchor's column: 0 left, 1 centre, 2 right.</summary>
+    internal static int Horizontal(TextAnchor a) => a switch
     {
         TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0,
         TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,

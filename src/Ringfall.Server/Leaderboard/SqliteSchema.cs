@@ -50,48 +50,43 @@ internal static class SqliteSchema
 
     // The counts follow the players table inside SQLite itself, so every writer (the server, an operator's
     // command) keeps them right in the same transaction. The players table itself never changes shape.
-    private const string Triggers = """
+    // What a player's arrival adds to the counts and what their leaving takes away; a raise is both.
+    private const string CountIn = """
+            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
+                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
+            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
+                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
+            INSERT INTO time_counts(package, level, span, bucket, n)
+                VALUES(new.package, new.level, 6, new.reached >> 6, 1), (new.package, new.level, 12, new.reached >> 12, 1),
+                      (new.package, new.level, 18, new.reached >> 18, 1), (new.package, new.level, 24, new.reached >> 24, 1),
+                      (new.package, new.level, 30, new.reached >> 30, 1)
+                ON CONFLICT(package, level, span, bucket) DO UPDATE SET n = n + 1;
+        """;
+
+    private const string CountOut = """
+            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
+            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
+            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 6 AND bucket = old.reached >> 6;
+            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 12 AND bucket = old.reached >> 12;
+            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 18 AND bucket = old.reached >> 18;
+            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 24 AND bucket = old.reached >> 24;
+            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 30 AND bucket = old.reached >> 30;
+        """;
+
+    private const string Triggers = $"""
         DROP TRIGGER IF EXISTS players_added;
         DROP TRIGGER IF EXISTS players_raised;
         DROP TRIGGER IF EXISTS players_removed;
         CREATE TRIGGER players_added AFTER INSERT ON players BEGIN
-            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
-                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
-            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
-                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
-            INSERT INTO time_counts(package, level, span, bucket, n)
-                VALUES(new.package, new.level, 6, new.reached >> 6, 1), (new.package, new.level, 12, new.reached >> 12, 1),
-                      (new.package, new.level, 18, new.reached >> 18, 1), (new.package, new.level, 24, new.reached >> 24, 1),
-                      (new.package, new.level, 30, new.reached >> 30, 1)
-                ON CONFLICT(package, level, span, bucket) DO UPDATE SET n = n + 1;
+        {CountIn}
         END;
         CREATE TRIGGER players_raised AFTER UPDATE OF level, reached ON players
         WHEN old.level <> new.level OR old.reached <> new.reached BEGIN
-            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
-            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 6 AND bucket = old.reached >> 6;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 12 AND bucket = old.reached >> 12;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 18 AND bucket = old.reached >> 18;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 24 AND bucket = old.reached >> 24;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 30 AND bucket = old.reached >> 30;
-            INSERT INTO level_counts(package, level, n) VALUES(new.package, new.level, 1)
-                ON CONFLICT(package, level) DO UPDATE SET n = n + 1;
-            INSERT INTO block_counts(package, block, n) VALUES(new.package, new.level / 256, 1)
-                ON CONFLICT(package, block) DO UPDATE SET n = n + 1;
-            INSERT INTO time_counts(package, level, span, bucket, n)
-                VALUES(new.package, new.level, 6, new.reached >> 6, 1), (new.package, new.level, 12, new.reached >> 12, 1),
-                      (new.package, new.level, 18, new.reached >> 18, 1), (new.package, new.level, 24, new.reached >> 24, 1),
-                      (new.package, new.level, 30, new.reached >> 30, 1)
-                ON CONFLICT(package, level, span, bucket) DO UPDATE SET n = n + 1;
+        {CountOut}
+        {CountIn}
         END;
         CREATE TRIGGER players_removed AFTER DELETE ON players BEGIN
-            UPDATE level_counts SET n = n - 1 WHERE package = old.package AND level = old.level;
-            UPDATE block_counts SET n = n - 1 WHERE package = old.package AND block = old.level / 256;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 6 AND bucket = old.reached >> 6;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 12 AND bucket = old.reached >> 12;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 18 AND bucket = old.reached >> 18;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 24 AND bucket = old.reached >> 24;
-            UPDATE time_counts SET n = n - 1 WHERE package = old.package AND level = old.level AND span = 30 AND bucket = old.reached >> 30;
+        {CountOut}
         END;
         """;
 
