@@ -81,8 +81,12 @@ public sealed partial class SqliteLeaderboardStore
     }
 
     /// <summary>One checkpoint of the given mode: the frames of the log now in the database file (-1 when none could be read), and whether it was kept from finishing.</summary>
-    private static int CheckpointOnce(SqliteConnection connection, string mode, out bool busy)
+    private static int CheckpointOnce(SqliteConnection connection, string mode, out bool busy) => CheckpointOnce(connection, mode, out busy, out _);
+
+    /// <summary>The same, with the frames of the log as the checkpoint found it.</summary>
+    private static int CheckpointOnce(SqliteConnection connection, string mode, out bool busy, out int logFrames)
     {
+        logFrames = -1;
         try
         {
             using var command = connection.CreateCommand();
@@ -94,6 +98,7 @@ public sealed partial class SqliteLeaderboardStore
                 return -1;
             }
             busy = reader.GetInt32(0) != 0;
+            logFrames = reader.GetInt32(1);
             return reader.GetInt32(2);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
@@ -113,6 +118,7 @@ public sealed partial class SqliteLeaderboardStore
     private async Task CheckpointLoopAsync()
     {
         SqliteConnection? connection = null;
+        var lastLog = 0;
         var lastBackfilled = 0;
         var copied = false;
         try
@@ -125,9 +131,11 @@ public sealed partial class SqliteLeaderboardStore
                 try
                 {
                     connection ??= OpenConnection(connectionString);
-                    var backfilled = CheckpointOnce(connection, "PASSIVE", out _);
-                    copied = backfilled > 0 && backfilled != lastBackfilled;
-                    lastBackfilled = backfilled;
+                    var backfilled = CheckpointOnce(connection, "PASSIVE", out _, out var log);
+                    // A log that moved keeps the short pace, one just restarted too (its counts start again
+                    // from nothing, and a pause of 100 ms then left the next restart that much to copy).
+                    copied = log > 0 && (log != lastLog || backfilled != lastBackfilled);
+                    (lastLog, lastBackfilled) = (log, backfilled);
                 }
                 catch (SqliteException)
                 {
