@@ -26,6 +26,10 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
     private readonly Task writerLoop;
     private readonly Task checkpointLoop;
     private readonly CancellationTokenSource stopping = new();
+
+    // Only ever flushed, never written. Closing any descriptor of the file drops every POSIX lock this process
+    // holds on it, SQLite's included, so it stays open until the last connection has closed.
+    private readonly FileStream databaseFile;
     private int disposed;
 
     private SqliteLeaderboardStore(string path, SqliteStoreSettings settings)
@@ -44,6 +48,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             DefaultTimeout = 5,
         }.ToString();
+        databaseFile = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
         writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         checkpointLoop = Task.Run(CheckpointLoopAsync);
     }
@@ -71,8 +76,9 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
     {
         var connection = new SqliteConnection(cs);
         connection.Open();
-        // Reads go through a memory map shared by every connection instead of a page cache per connection.
-        Exec(connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA mmap_size=1073741824;");
+        // No memory map: in WAL mode every reader drops its map whenever a commit came since its last read, and
+        // under steady posts the unmapping of dozens of readers stalled the whole process (20 % fewer posts).
+        Exec(connection, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA mmap_size=0;");
         return connection;
     }
 
@@ -251,6 +257,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         {
             reader.Dispose();
         }
+        await databaseFile.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>The level and tick a player holds after a write; Level -1 when there was no such player.</summary>

@@ -4,21 +4,28 @@ namespace Ringfall.Server.Leaderboard;
 
 /// <summary>
 /// Keeps the write-ahead log bounded. A passive checkpoint beside the writer copies the log into the database
-/// every 100 ms without ever blocking it, but can never start the log again while readers overlap, which under
-/// steady posts they always do: the log then grows by gigabytes a minute. So once the log file passes its size
-/// limit, the writer itself, right after a commit and before that batch's posts go on to read their ranks, runs
-/// a RESTART checkpoint: it copies what the passive one left, waits for the readers in flight (new readers
-/// meanwhile read the database file), and the next commit writes the log from its start again, the file cut
-/// back to the limit (<c>journal_size_limit</c>). The two checkpoints never run at once; the writer skips its
-/// turn while a passive one runs and tries after the next commit.
+/// every few milliseconds while posts come, and syncs the file, without ever blocking the writer; but it can
+/// never start the log again while readers overlap, which under steady posts they always do: the log then grows
+/// by gigabytes a minute. So once the log file passes its size limit, the writer itself, right after a commit
+/// and before that batch's posts go on to read their ranks, runs a RESTART checkpoint: it copies what the
+/// passive one left, waits for the readers in flight (new readers meanwhile read the database file), and the
+/// next commit writes the log from its start again, the file cut back to the limit (<c>journal_size_limit</c>).
+/// The two checkpoints never run at once; the writer skips its turn while a passive one runs and tries after
+/// the next commit.
 /// </summary>
 public sealed partial class SqliteLeaderboardStore
 {
     /// <summary>How long the writer waits for readers in flight before leaving the restart to a later commit.</summary>
     private static readonly TimeSpan RestartPatience = TimeSpan.FromMilliseconds(20);
 
-    /// <summary>Pause between passive checkpoints: short, so the writer's own finds little left to copy.</summary>
-    private static readonly TimeSpan PassiveEvery = TimeSpan.FromMilliseconds(100);
+    /// <summary>
+    /// Pause between passive checkpoints while posts come: short, so the writer's restart finds little left to
+    /// copy and sync (at 100 ms it found tens of megabytes and every post waited 30-40 ms on it).
+    /// </summary>
+    private static readonly TimeSpan PassiveEvery = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Pause between looks at a log that had nothing new.</summary>
+    private static readonly TimeSpan IdleLookEvery = TimeSpan.FromMilliseconds(100);
 
     private readonly SemaphoreSlim checkpointing = new(1, 1);
     private long restarts;
@@ -70,33 +77,58 @@ public sealed partial class SqliteLeaderboardStore
     /// <summary>One checkpoint of the given mode; true when readers or another checkpoint kept it from finishing.</summary>
     private static bool CheckpointOnce(SqliteConnection connection, string mode)
     {
+        CheckpointOnce(connection, mode, out var busy);
+        return busy;
+    }
+
+    /// <summary>One checkpoint of the given mode: the frames of the log now in the database file (-1 when none could be read), and whether it was kept from finishing.</summary>
+    private static int CheckpointOnce(SqliteConnection connection, string mode, out bool busy)
+    {
         try
         {
             using var command = connection.CreateCommand();
             command.CommandText = $"PRAGMA wal_checkpoint({mode});";
             using var reader = command.ExecuteReader();
-            return reader.Read() && reader.GetInt32(0) != 0;
+            if (!reader.Read())
+            {
+                busy = false;
+                return -1;
+            }
+            busy = reader.GetInt32(0) != 0;
+            return reader.GetInt32(2);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
         {
-            return true;
+            busy = true;
+            return -1;
         }
     }
 
     /// <summary>Copies the log into the database file beside the writer; at the end, a last full checkpoint.</summary>
+    /// <remarks>
+    /// SQLite syncs the database file only at a checkpoint that reaches the log's end, and under steady posts only
+    /// the writer's restart does: that one sync then carries every page the passive checkpoints wrote since the
+    /// last restart, tens of megabytes, while every post waits on the writer. So this loop syncs the file itself
+    /// after each passive checkpoint, outside the writer's way, and the restart finds little left to flush.
+    /// </remarks>
     private async Task CheckpointLoopAsync()
     {
-        using var timer = new PeriodicTimer(PassiveEvery);
         SqliteConnection? connection = null;
+        var lastBackfilled = 0;
+        var copied = false;
         try
         {
-            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
+            while (true)
             {
+                await Task.Delay(copied ? PassiveEvery : IdleLookEvery, stopping.Token).ConfigureAwait(false);
+                copied = false;
                 await checkpointing.WaitAsync(stopping.Token).ConfigureAwait(false);
                 try
                 {
                     connection ??= OpenConnection(connectionString);
-                    CheckpointOnce(connection, "PASSIVE");
+                    var backfilled = CheckpointOnce(connection, "PASSIVE", out _);
+                    copied = backfilled > 0 && backfilled != lastBackfilled;
+                    lastBackfilled = backfilled;
                 }
                 catch (SqliteException)
                 {
@@ -107,6 +139,10 @@ public sealed partial class SqliteLeaderboardStore
                 finally
                 {
                     checkpointing.Release();
+                }
+                if (copied)
+                {
+                    SyncDatabaseFile();
                 }
             }
         }
@@ -128,6 +164,19 @@ public sealed partial class SqliteLeaderboardStore
                 }
                 connection.Dispose();
             }
+        }
+    }
+
+    /// <summary>Flushes the database file's written pages to the disk; a failure only leaves that work to SQLite's own sync.</summary>
+    private void SyncDatabaseFile()
+    {
+        try
+        {
+            databaseFile.Flush(flushToDisk: true);
+        }
+        catch (IOException)
+        {
+            // The restart's own sync still runs and reports a real disk fault to the writer.
         }
     }
 }
