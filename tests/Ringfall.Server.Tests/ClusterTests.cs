@@ -192,8 +192,8 @@ public sealed class ClusterTests : IDisposable
     {
         Need();
         // Cluster nodes never joined: every slot is uncovered.
-        var nodes = Enumerable.Range(0, 3).Select(i => RedisServer.Start(Net.FreePort(), "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf",
-            "--cluster-port", Net.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--cluster-announce-ip", "127.0.0.1")).ToList();
+        var nodes = Enumerable.Range(0, 3).Select(i => RedisServer.StartRetrying(() => RedisServer.Start(Net.FreePort(), "--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf",
+            "--cluster-port", Net.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--cluster-announce-ip", "127.0.0.1"))).ToList();
         started.AddRange(nodes);
         var endpoints = string.Join(",", nodes.Select(n => n.Endpoint));
         await using var notReady = await LiveServer.StartAsync(Options(endpoints, subBoards: 2));

@@ -194,13 +194,42 @@ public sealed class RedisServer : IDisposable
 
     public string Endpoint => $"127.0.0.1:{Port}";
 
-    public static RedisServer Start(params string[] extra) => Start(Net.FreePort(), extra);
+    public static RedisServer Start(params string[] extra) => StartRetrying(() => Start(Net.FreePort(), extra));
+
+    /// <summary>
+    /// Starts a server that picks its own ports, again on fresh ones when it does not come up: on a busy machine
+    /// another process can take a port between its pick and the bind.
+    /// </summary>
+    public static RedisServer StartRetrying(Func<RedisServer> start)
+    {
+        var failures = new List<string>();
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            try
+            {
+                return start();
+            }
+            catch (InvalidOperationException e)
+            {
+                failures.Add($"attempt {attempt}: {e.Message}");
+            }
+        }
+        throw new InvalidOperationException("redis-server did not start: " + string.Join("; ", failures));
+    }
 
     /// <summary>Starts on <paramref name="port"/> with more settings (given as redis-server's command line takes them).</summary>
     public static RedisServer Start(int port, params string[] extra)
     {
         var server = new RedisServer(port, extra);
-        server.Run();
+        try
+        {
+            server.Run();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
         return server;
     }
 
@@ -224,13 +253,29 @@ public sealed class RedisServer : IDisposable
         {
             Running.Add(process);
         }
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        // The last lines it printed, to say why it did not come up.
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(string? line)
+        {
+            if (line is not null)
+            {
+                said.Enqueue(line);
+                while (said.Count > 8 && said.TryDequeue(out _))
+                {
+                }
+            }
+        }
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(10))
         {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"redis-server on port {Port} exited with {process.ExitCode}: {string.Join(" | ", said)}");
+            }
             try
             {
                 using var client = new TcpClient();
@@ -250,7 +295,7 @@ public sealed class RedisServer : IDisposable
             }
             Thread.Sleep(50);
         }
-        throw new InvalidOperationException("redis-server did not start");
+        throw new InvalidOperationException($"redis-server on port {Port} did not answer within 10 s: {string.Join(" | ", said)}");
     }
 
     /// <summary>Freezes the process (SIGSTOP): connections stay open and nothing answers, like a stuck host.</summary>

@@ -10,7 +10,8 @@ namespace Ringfall.Server.Leaderboard;
 /// The embedded store: one SQLite file in WAL mode. Writes queue to one writer that commits whatever has queued
 /// as one transaction (group commit), so many posts share one commit. Ranks come from counts kept by triggers in
 /// the same transactions (see <see cref="SqliteSchema"/>), so a rank sums a few hundred rows at most whatever the
-/// number of players, at any level. Reads run on their own connections in parallel.
+/// number of players, at any level. A post's rank is read by the writer right after its write, in the same
+/// transaction; other reads run on their own connections in parallel.
 /// </summary>
 public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 {
@@ -105,7 +106,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
     public async Task<int> SubmitAsync(Submission submission, CancellationToken cancellationToken = default)
     {
         var stored = await EnqueueAsync(new SubmitOp(submission)).ConfigureAwait(false);
-        return ReadWith(r => r.Rank(submission.Package, submission.UserId, stored.Level, stored.Ticks));
+        return stored.Rank;
     }
 
     public Task<IReadOnlyList<LeaderboardRow>> TopAsync(string package, int count, CancellationToken cancellationToken = default) =>
@@ -220,7 +221,6 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             {
                 writer ??= new Writer(OpenWriterConnection());
                 var results = writer.Run(batch);
-                // Before the batch's posts go on to read their ranks: the log restarts once no reader uses it.
                 BoundLog(writer);
                 for (var i = 0; i < batch.Count; i++)
                 {
@@ -261,7 +261,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
     }
 
     /// <summary>The level and tick a player holds after a write; Level -1 when there was no such player.</summary>
-    private readonly record struct StoredLevel(int Level, long Ticks);
+    private readonly record struct StoredLevel(int Level, long Ticks, int Rank = 0);
 
     private abstract class WriteOp
     {
@@ -296,6 +296,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         private readonly SqliteCommand select;
         private readonly SqliteCommand rename;
         private readonly SqliteCommand delete;
+        private readonly SqliteCommand rank;
 
         public Writer(SqliteConnection connection)
         {
@@ -316,6 +317,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             select = Command("SELECT level, reached FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
             rename = Command("UPDATE players SET name=$n WHERE package=$p AND user_id=$u;", "$p", "$u", "$n");
             delete = Command("DELETE FROM players WHERE package=$p AND user_id=$u;", "$p", "$u");
+            rank = Command(SqliteSchema.RankQuery, "$p", "$b", "$l", "$e", "$t", "$u");
         }
 
         private SqliteCommand Command(string sql, params string[] names) => Prepared(connection, sql, names);
@@ -358,8 +360,16 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         public StoredLevel Submit(Submission s)
         {
             Set(upsert, s.Package, s.UserId, s.Name, s.Level, s.Ticks);
-            using var reader = upsert.ExecuteReader();
-            return reader.Read() ? new StoredLevel(reader.GetInt32(0), reader.GetInt64(1)) : throw new InvalidOperationException("the upsert returned no row");
+            StoredLevel stored;
+            using (var reader = upsert.ExecuteReader())
+            {
+                stored = reader.Read() ? new StoredLevel(reader.GetInt32(0), reader.GetInt64(1)) : throw new InvalidOperationException("the upsert returned no row");
+            }
+            // The rank in the same transaction: exact as of this post, and no reader of the posts' own holds up
+            // the writer's next restart of the log.
+            var block = stored.Level / BlockSize;
+            Set(rank, s.Package, block, stored.Level, (block + 1) * BlockSize, stored.Ticks, s.UserId);
+            return stored with { Rank = 1 + Convert.ToInt32(rank.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) };
         }
 
         public StoredLevel Remove(string package, string userId)

@@ -6,12 +6,11 @@ namespace Ringfall.Server.Leaderboard;
 /// Keeps the write-ahead log bounded. A passive checkpoint beside the writer copies the log into the database
 /// every few milliseconds while posts come, and syncs the file, without ever blocking the writer; but it can
 /// never start the log again while readers overlap, which under steady posts they always do: the log then grows
-/// by gigabytes a minute. So once the log file passes its size limit, the writer itself, right after a commit
-/// and before that batch's posts go on to read their ranks, runs a RESTART checkpoint: it copies what the
-/// passive one left, waits for the readers in flight (new readers meanwhile read the database file), and the
-/// next commit writes the log from its start again, the file cut back to the limit (<c>journal_size_limit</c>).
-/// The two checkpoints never run at once; the writer skips its turn while a passive one runs and tries after
-/// the next commit.
+/// by gigabytes a minute. So once the log file passes its size limit, the writer itself, right after a commit,
+/// runs a RESTART checkpoint: it copies what the passive one left, waits for the readers in flight (new readers
+/// meanwhile read the database file), and the next commit writes the log from its start again, the file cut
+/// back to the limit (<c>journal_size_limit</c>). The two checkpoints never run at once; the writer skips its
+/// turn while a passive one runs and tries after the next commit.
 /// </summary>
 public sealed partial class SqliteLeaderboardStore
 {

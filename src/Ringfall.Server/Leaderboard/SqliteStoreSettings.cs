@@ -7,7 +7,7 @@ public sealed record SqliteStoreSettings
     public const int DefaultWriteQueueLimit = 30_000;
 
     /// <summary>
-    /// Each restart of the log costs the writer a few syncs of the disk (tens of milliseconds on a busy one), so
+    /// Each restart of the log holds the writer for a copy and two syncs of the disk (10-15 ms on a busy one), so
     /// the limit is as large as keeps the file under 64 MB when posts come unpaced.
     /// </summary>
     public const long DefaultWalCheckpointBytes = 40L * 1024 * 1024;
