@@ -155,20 +155,16 @@ public sealed class ServerHost : IAsyncDisposable
             {
                 app.UseForwardedHeaders();
             }
+            app.UseMiddleware<HttpMetricsMiddleware>(metrics.Http);
             app.UseMiddleware<FailureLog>(store.Kind);
             // Refusals that no endpoint wrote a body for (an unknown path, a wrong method, the framework's own)
             // get the same JSON error as every other.
             app.UseStatusCodePages(Reply.StatusCodeBody);
-            app.UseHttpMetrics(o =>
-            {
-                o.SetMetricFactory(Prometheus.Metrics.WithCustomRegistry(metrics.Registry));
-                o.ReduceStatusCodeCardinality();
-            });
             if (options.RateLimits)
             {
                 app.UseRateLimiter();
             }
-            app.MapMetrics("/metrics", metrics.Registry);
+            app.MapMetrics("/metrics", metrics.Registry).WithMetadata(HttpMetrics.NotCounted);
             Endpoints.Map(app);
             RegisterGauges(metrics, store, content, loggers.CreateLogger("Ringfall.Server.Metrics"));
             return new ServerHost(app, store, ids, folderLock);
@@ -252,6 +248,7 @@ public sealed class ServerHost : IAsyncDisposable
             SubBoards = serving ? options.SubBoards ?? 1 : options.SubBoards,
             WaitReplicas = options.RedisWaitReplicas,
             Password = options.RedisPassword,
+            PostConnections = serving ? RedisStoreSettings.ServingPostConnections : 1,
         }, serving ? "ringfall-server" : "ringfall-operator"),
         _ => SqliteLeaderboardStore.Open(Path.Combine(options.ResolveDataDir(), "leaderboard.db"), logger,
             new SqliteStoreSettings { WriteQueueLimit = options.WriteQueueLimit }),

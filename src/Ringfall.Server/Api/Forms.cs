@@ -42,7 +42,7 @@ public static class Forms
                 {
                     return (null, Reply.Fail(context, StatusCodes.Status413PayloadTooLarge, $"the request body is larger than {MaxBody} bytes"));
                 }
-                return UrlEncodedForm.Parse(body, Limits.ValueCountLimit, Limits.KeyLengthLimit, out var fields) is { } bad
+                return UrlEncodedForm.Parse(body.Value.Span, Limits.ValueCountLimit, Limits.KeyLengthLimit, out var fields) is { } bad
                     ? (null, Reply.Fail(context, StatusCodes.Status400BadRequest, "the form cannot be read: " + bad))
                     : (fields, null);
             }
@@ -70,7 +70,7 @@ public static class Forms
         && media.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The whole body, or null when it is over <see cref="MaxBody"/> (with or without a length given).</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    private static async Task<ReadOnlyMemory<byte>?> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         var buffer = new byte[Math.Min(MaxBody + 1, (int)(request.ContentLength ?? 1024) + 1)];
         var used = 0;
@@ -87,7 +87,7 @@ public static class Forms
             var n = await request.Body.ReadAsync(buffer.AsMemory(used), cancellationToken).ConfigureAwait(false);
             if (n == 0)
             {
-                return buffer[..used];
+                return buffer.AsMemory(0, used);
             }
             used += n;
         }

@@ -14,13 +14,17 @@ public static class UrlEncodedForm
 {
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // The field names the game sends, handed out as these strings rather than made anew for every request.
+    private static readonly string[] KnownNames = ["UserId", "Level", "Name", "AppPackage", "package", "version_code", "type"];
+    private static readonly byte[][] KnownNameBytes = [.. KnownNames.Select(Encoding.ASCII.GetBytes)];
+
     /// <summary>The fields of <paramref name="body"/>, or the message of the 400 that refuses it.</summary>
     public static string? Parse(ReadOnlySpan<byte> body, int maxFields, int maxKeyLength, out FormCollection form)
     {
         form = FormCollection.Empty;
         var fields = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
         var count = 0;
-        var scratch = new byte[body.Length];
+        Span<byte> scratch = body.Length <= 1024 ? stackalloc byte[body.Length] : new byte[body.Length];
         while (!body.IsEmpty)
         {
             var end = body.IndexOf((byte)'&');
@@ -37,7 +41,7 @@ public static class UrlEncodedForm
             var equals = pair.IndexOf((byte)'=');
             var rawKey = equals < 0 ? pair : pair[..equals];
             var rawValue = equals < 0 ? default : pair[(equals + 1)..];
-            if (Decode(rawKey, scratch) is not { } key)
+            if (Decode(rawKey, scratch, known: true) is not { } key)
             {
                 return "a field name is not valid UTF-8 text";
             }
@@ -45,7 +49,7 @@ public static class UrlEncodedForm
             {
                 return $"a field name is longer than {maxKeyLength} characters";
             }
-            if (Decode(rawValue, scratch) is not { } value)
+            if (Decode(rawValue, scratch, known: false) is not { } value)
             {
                 return $"{Printable(key)} is not valid UTF-8 text";
             }
@@ -56,7 +60,7 @@ public static class UrlEncodedForm
     }
 
     /// <summary>The text of one URL-encoded part, or null when its bytes are not UTF-8.</summary>
-    private static string? Decode(ReadOnlySpan<byte> encoded, byte[] scratch)
+    private static string? Decode(ReadOnlySpan<byte> encoded, Span<byte> scratch, bool known)
     {
         var n = 0;
         for (var i = 0; i < encoded.Length; i++)
@@ -74,9 +78,19 @@ public static class UrlEncodedForm
             }
             scratch[n++] = b;
         }
+        if (known)
+        {
+            for (var k = 0; k < KnownNameBytes.Length; k++)
+            {
+                if (scratch[..n].SequenceEqual(KnownNameBytes[k]))
+                {
+                    return KnownNames[k];
+                }
+            }
+        }
         try
         {
-            return Strict.GetString(scratch, 0, n);
+            return Strict.GetString(scratch[..n]);
         }
         catch (DecoderFallbackException)
         {

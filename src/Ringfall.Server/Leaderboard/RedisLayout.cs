@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
@@ -35,6 +36,21 @@ public sealed class RedisLayout
     public RedisKey BoardKey(string package, int index) => Key(package, index, "board");
 
     public RedisKey NamesKey(string package, int index) => Key(package, index, "names");
+
+    // A post names both keys of its board: made once per package (the packages are the content's few), not per post.
+    private const int MaxCachedPackages = 1024;
+    private readonly ConcurrentDictionary<string, (RedisKey Board, RedisKey Names)> firstKeys = new(StringComparer.Ordinal);
+
+    /// <summary>The board and names keys of a package's first sub-board.</summary>
+    public (RedisKey Board, RedisKey Names) FirstKeys(string package)
+    {
+        if (firstKeys.TryGetValue(package, out var known))
+        {
+            return known;
+        }
+        var keys = (BoardKey(package, 0), NamesKey(package, 0));
+        return firstKeys.Count < MaxCachedPackages ? firstKeys.GetOrAdd(package, keys) : keys;
+    }
 
     private string Key(string package, int index, string kind) =>
         Count == 1 ? $"{Prefix}:{{{package}}}:{kind}" : $"{Prefix}:{{{package}:{index}/{Count}}}:{kind}";
@@ -163,6 +179,12 @@ public sealed record RedisStoreSettings
     public int? SubBoards { get; init; }
 
     public int WaitReplicas { get; init; }
+
+    /// <summary>What a serving server opens for <see cref="PostConnections"/>.</summary>
+    public const int ServingPostConnections = 4;
+
+    /// <summary>Connections the posts of a one-board leaderboard take turns on; operator commands need one.</summary>
+    public int PostConnections { get; init; } = 1;
 
     public string? Password { get; init; }
 }

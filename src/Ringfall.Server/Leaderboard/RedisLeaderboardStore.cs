@@ -28,17 +28,21 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 
     private readonly ConnectionMultiplexer connection;
     private readonly ConnectionMultiplexer[] durable;
+    private readonly ConnectionMultiplexer[] posting;
     private readonly bool ownsConnection;
     private readonly string prefix;
     private readonly int? wantedSubBoards;
     private readonly int waitReplicas;
     private RedisLayout? layout;
+    private int nextPosting;
     private int disposed;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer connection, ConnectionMultiplexer[] durable, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
+    private RedisLeaderboardStore(
+        ConnectionMultiplexer connection, ConnectionMultiplexer[] durable, ConnectionMultiplexer[] posting, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
     {
         this.connection = connection;
         this.durable = durable;
+        this.posting = [connection, .. posting];
         this.ownsConnection = ownsConnection;
         this.prefix = prefix;
         wantedSubBoards = subBoards;
@@ -67,8 +71,13 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         // own: the rest of the traffic never queues behind a WAIT.
         var durable = Enumerable.Range(0, settings.WaitReplicas > 0 ? DurableConnections : 0)
             .Select(i => ConnectionMultiplexer.ConnectAsync(RedisNodes.Options(settings.Nodes, settings.Password, clientName + "-durable"))).ToArray();
-        Task.WhenAll([main, .. durable]).GetAwaiter().GetResult();
-        return new RedisLeaderboardStore(main.Result, [.. durable.Select(d => d.Result)], true, settings.Prefix, settings.SubBoards, settings.WaitReplicas);
+        // Posts take turns on a few connections: on one, every post in flight queues for its single writer
+        // (each command of a post takes it), and that queueing cost the server more CPU than the writes.
+        var posting = Enumerable.Range(1, Math.Max(1, settings.PostConnections) - 1)
+            .Select(i => ConnectionMultiplexer.ConnectAsync(RedisNodes.Options(settings.Nodes, settings.Password, clientName))).ToArray();
+        Task.WhenAll([main, .. durable, .. posting]).GetAwaiter().GetResult();
+        return new RedisLeaderboardStore(main.Result, [.. durable.Select(d => d.Result)], [.. posting.Select(p => p.Result)], true,
+            settings.Prefix, settings.SubBoards, settings.WaitReplicas);
     }
 
     /// <summary>The board of a package's first sub-board (its only one unless split).</summary>
@@ -131,10 +140,11 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         {
             return await Bounded(SplitSubmitAsync(layout, s)).ConfigureAwait(false);
         }
-        var db = Db;
-        var board = layout.BoardKey(s.Package, 0);
+        // The three commands of a post go on one connection, in order: the rank is read after the write.
+        var db = (posting.Length == 1 ? connection : posting[(int)((uint)Interlocked.Increment(ref nextPosting) % posting.Length)]).GetDatabase();
+        var (board, names) = layout.FirstKeys(s.Package);
         var add = db.SortedSetAddAsync(board, s.UserId, Ranking.PackScore(s.Level, s.Ticks), SortedSetWhen.GreaterThan);
-        var name = db.HashSetAsync(layout.NamesKey(s.Package, 0), s.UserId, s.Name);
+        var name = db.HashSetAsync(names, s.UserId, s.Name);
         var rank = db.SortedSetRankAsync(board, s.UserId, Order.Descending);
         long? position;
         try
@@ -248,12 +258,13 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>
     /// PING to every primary this server is connected to; one answer is enough. On a cluster a single shard
     /// failing over must not take every server out of the balancer at once (they share the store): the other
-    /// shards' posts and all the content are still served.
+    /// shards' posts and all the content are still served. Every connection that posts take turns on must
+    /// reach a primary too: a server with one of them down would fail a share of its posts.
     /// </summary>
     public async Task PingAsync(CancellationToken cancellationToken = default)
     {
         var primaries = connection.GetServers().Where(s => !s.IsReplica && s.IsConnected).ToList();
-        if (primaries.Count == 0)
+        if (primaries.Count == 0 || !posting.All(p => p.GetServers().Any(s => !s.IsReplica && s.IsConnected)))
         {
             throw new StoreUnavailableException("redis: no primary is connected");
         }
@@ -311,7 +322,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         }
         if (ownsConnection)
         {
-            foreach (var extra in durable)
+            foreach (var extra in durable.Concat(posting.Skip(1)))
             {
                 await extra.CloseAsync().ConfigureAwait(false);
                 extra.Dispose();

@@ -15,10 +15,14 @@ public sealed class ServerMetrics
         Failures = factory.CreateCounter("ringfall_request_failures_total", "Requests answered with a status of 400 or more.", ["status"]);
         SqliteLogBytes = factory.CreateGauge("ringfall_sqlite_log_bytes", "Size of the SQLite store's write-ahead log file.");
         SqliteLogRestarts = factory.CreateCounter("ringfall_sqlite_log_restarts_total", "Times the SQLite writer started its log again past the size limit.");
+        Http = new HttpMetrics(Registry);
         SqliteLogRestartsPostponed = factory.CreateCounter("ringfall_sqlite_log_restarts_postponed_total", "Times readers in flight made the writer leave a restart to a later commit.");
     }
 
     public CollectorRegistry Registry { get; }
+
+    /// <summary>The request counts, times and requests in progress, per route.</summary>
+    public HttpMetrics Http { get; }
 
     public Counter StoreErrors { get; }
 
