@@ -26,7 +26,9 @@ public sealed partial class HttpMetricsTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/nope")).StatusCode);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await client.PostAsync("/health", null)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/img/none.png")).StatusCode);
+        // Made-up methods share one series, however many a scanner tries.
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await client.SendAsync(new HttpRequestMessage(new HttpMethod("FOO"), "/health"))).StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await client.SendAsync(new HttpRequestMessage(new HttpMethod("BAR"), "/health"))).StatusCode);
         await client.GetStringAsync("/metrics");
         var text = await client.GetStringAsync("/metrics");
 
@@ -38,18 +40,18 @@ public sealed partial class HttpMetricsTests : IDisposable
                 """http_requests_received_total{code="2xx",method="GET",controller="",action="",endpoint="/API/adConfig"} 1""",
                 """http_requests_received_total{code="2xx",method="GET",controller="",action="",endpoint="/health"} 2""",
                 """http_requests_received_total{code="2xx",method="POST",controller="",action="",endpoint="/API/app/leaderboard"} 1""",
-                """http_requests_received_total{code="4xx",method="FOO",controller="",action="",endpoint=""} 1""",
                 """http_requests_received_total{code="4xx",method="GET",controller="",action="",endpoint="/img/{name}"} 1""",
                 """http_requests_received_total{code="4xx",method="GET",controller="",action="",endpoint=""} 1""",
+                """http_requests_received_total{code="4xx",method="OTHER",controller="",action="",endpoint=""} 2""",
                 """http_requests_received_total{code="4xx",method="POST",controller="",action="",endpoint=""} 1"""),
             Lines(text, "http_requests_received_total"));
         Assert.Equal(
             Lines(
-                """http_requests_in_progress{method="FOO",controller="",action="",endpoint=""} 0""",
                 """http_requests_in_progress{method="GET",controller="",action="",endpoint="/API/adConfig"} 0""",
                 """http_requests_in_progress{method="GET",controller="",action="",endpoint="/health"} 0""",
                 """http_requests_in_progress{method="GET",controller="",action="",endpoint="/img/{name}"} 0""",
                 """http_requests_in_progress{method="GET",controller="",action="",endpoint=""} 0""",
+                """http_requests_in_progress{method="OTHER",controller="",action="",endpoint=""} 0""",
                 """http_requests_in_progress{method="POST",controller="",action="",endpoint="/API/app/leaderboard"} 0""",
                 """http_requests_in_progress{method="POST",controller="",action="",endpoint=""} 0"""),
             Lines(text, "http_requests_in_progress"));

@@ -16,7 +16,8 @@ namespace Ringfall.Server.Operations;
 /// </summary>
 public sealed class HttpMetrics
 {
-    // The methods Kestrel hands over as shared strings; any other method is labelled as sent, looked up per request.
+    // The methods Kestrel hands over as shared strings. Any other method a client makes up is labelled "OTHER":
+    // one series per made-up method would let a scanner grow the scrape, and the server's memory, without end.
     private static readonly string[] KnownMethods =
         [HttpMethods.Get, HttpMethods.Post, HttpMethods.Head, HttpMethods.Put, HttpMethods.Delete, HttpMethods.Options, HttpMethods.Patch, HttpMethods.Trace, HttpMethods.Connect];
 
@@ -78,19 +79,23 @@ public sealed class HttpMetrics
         return -1;
     }
 
+    /// <summary>The label of a method no standard names.</summary>
+    public const string OtherMethod = "OTHER";
+
     /// <summary>The children of one route, made on first use per method and status class.</summary>
     internal sealed class RouteSeries(HttpMetrics owner, string endpoint)
     {
-        private readonly MethodSeries?[] methods = new MethodSeries?[KnownMethods.Length];
+        // The known methods, then the one slot of every other method.
+        private readonly MethodSeries?[] methods = new MethodSeries?[KnownMethods.Length + 1];
 
         public MethodSeries For(string method)
         {
             var index = MethodIndex(method);
             if (index < 0)
             {
-                return new MethodSeries(owner, endpoint, method);
+                index = KnownMethods.Length;
             }
-            return Volatile.Read(ref methods[index]) ?? (methods[index] = new MethodSeries(owner, endpoint, KnownMethods[index]));
+            return Volatile.Read(ref methods[index]) ?? (methods[index] = new MethodSeries(owner, endpoint, index < KnownMethods.Length ? KnownMethods[index] : OtherMethod));
         }
     }
 
