@@ -96,6 +96,19 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
         return command;
     }
 
+    /// <summary>Runs the prepared rank query (see <see cref="SqliteSchema.RankQuery"/>) for a player at (level, ticks).</summary>
+    private static int RankWith(SqliteCommand rank, string package, string userId, int level, long ticks)
+    {
+        var block = level / BlockSize;
+        rank.Parameters[0].Value = package;
+        rank.Parameters[1].Value = block;
+        rank.Parameters[2].Value = level;
+        rank.Parameters[3].Value = (block + 1) * BlockSize;
+        rank.Parameters[4].Value = ticks;
+        rank.Parameters[5].Value = userId;
+        return 1 + Convert.ToInt32(rank.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private static void Exec(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -367,9 +380,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
             }
             // The rank in the same transaction: exact as of this post, and no reader of the posts' own holds up
             // the writer's next restart of the log.
-            var block = stored.Level / BlockSize;
-            Set(rank, s.Package, block, stored.Level, (block + 1) * BlockSize, stored.Ticks, s.UserId);
-            return stored with { Rank = 1 + Convert.ToInt32(rank.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) };
+            return stored with { Rank = RankWith(rank, s.Package, s.UserId, stored.Level, stored.Ticks) };
         }
 
         public StoredLevel Remove(string package, string userId)
@@ -422,17 +433,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 
         private SqliteCommand Command(string sql, params string[] names) => Prepared(connection, sql, names);
 
-        public int Rank(string package, string userId, int level, long ticks)
-        {
-            var block = level / BlockSize;
-            rank.Parameters[0].Value = package;
-            rank.Parameters[1].Value = block;
-            rank.Parameters[2].Value = level;
-            rank.Parameters[3].Value = (block + 1) * BlockSize;
-            rank.Parameters[4].Value = ticks;
-            rank.Parameters[5].Value = userId;
-            return 1 + Convert.ToInt32(rank.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        }
+        public int Rank(string package, string userId, int level, long ticks) => RankWith(rank, package, userId, level, ticks);
 
         public IReadOnlyList<LeaderboardRow> Top(string package, int n)
         {
