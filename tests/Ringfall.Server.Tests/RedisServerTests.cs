@@ -118,6 +118,58 @@ public sealed class RedisServerTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task PostsGoOnTheirOwnConnections_AndBackOnThemAfterAnOutage()
+    {
+        var server = Redis();
+        await using var live = await LiveServer.StartAsync(Options(server, "lanes"));
+        var lanes = ((Leaderboard.RedisLeaderboardStore)live.Host.Store).Lanes!;
+        Assert.True(await OperationsTests.Eventually(() => Task.FromResult(lanes.Open == Leaderboard.RedisStoreSettings.ServingPostConnections)));
+        var sent = lanes.Posted;
+        var players = Enumerable.Range(0, 12).Select(_ => Guid.NewGuid().ToString()).ToArray();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var reply = await LeaderboardApiTests.Ranking(await live.PostScoreAsync(players[i], 100 - i, "P" + i));
+            Assert.Equal(i + 1, reply.GetProperty("userCurRank").GetInt32());
+        }
+        Assert.Equal(sent + players.Length, lanes.Posted);
+
+        server.Stop();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await live.PostScoreAsync(players[0], 101, "P0")).StatusCode);
+        server.Run();
+        Assert.True(await OperationsTests.Eventually(() => Task.FromResult(lanes.Open == Leaderboard.RedisStoreSettings.ServingPostConnections)));
+        sent = lanes.Posted;
+        var back = await LeaderboardApiTests.Ranking(await live.PostScoreAsync(players[5], 200, "P5"));
+        Assert.Equal(1, back.GetProperty("userCurRank").GetInt32());
+        Assert.Equal(sent + 1, lanes.Posted);
+    }
+
+    [SkippableFact]
+    public async Task APostToAStuckRedisIs503WithinTheBudget()
+    {
+        var server = Redis();
+        await using var live = await LiveServer.StartAsync(Options(server, "stuck"));
+        var lanes = ((Leaderboard.RedisLeaderboardStore)live.Host.Store).Lanes!;
+        Assert.True(await OperationsTests.Eventually(() => Task.FromResult(lanes.Open > 0)));
+        var player = Guid.NewGuid().ToString();
+        Assert.Equal(HttpStatusCode.OK, (await live.PostScoreAsync(player, 5, "Ada")).StatusCode);
+
+        server.Pause();
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        HttpResponseMessage stuck;
+        try
+        {
+            stuck = await live.PostScoreAsync(player, 6, "Ada");
+        }
+        finally
+        {
+            server.Resume();
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, stuck.StatusCode);
+        Assert.InRange(took.Elapsed.TotalSeconds, 1.0, 4.0);
+        Assert.True(await OperationsTests.Eventually(async () => (await live.PostScoreAsync(player, 7, "Ada")).StatusCode == HttpStatusCode.OK));
+    }
+
+    [SkippableFact]
     public async Task AStoppedServerClosesItsRedisConnections()
     {
         var server = Redis();

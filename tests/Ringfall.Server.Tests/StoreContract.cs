@@ -318,9 +318,16 @@ public sealed class RedisStoreTests : StoreContract, IClassFixture<RedisFixture>
 
     protected override bool Available => RedisServer.Available;
 
-    protected override ILeaderboardStore Create() => RedisLeaderboardStore.Connect(redis.Server.Endpoint, prefix);
+    protected override ILeaderboardStore Create() => WithLaneOpen(RedisLeaderboardStore.Connect(redis.Server.Endpoint, prefix));
 
-    protected override ILeaderboardStore Reopen() => RedisLeaderboardStore.Connect(redis.Server.Endpoint, prefix);
+    protected override ILeaderboardStore Reopen() => WithLaneOpen(RedisLeaderboardStore.Connect(redis.Server.Endpoint, prefix));
+
+    /// <summary>The store once its post connection is open, so these rules are checked on it rather than the general client.</summary>
+    private static RedisLeaderboardStore WithLaneOpen(RedisLeaderboardStore store)
+    {
+        Assert.True(SpinWait.SpinUntil(() => store.Lanes is { Open: > 0 }, TimeSpan.FromSeconds(5)), "the post connection did not open");
+        return store;
+    }
 
     [SkippableFact]
     public async Task ScorePacksLevelAboveTimeInOneSortedSetPerPackage()

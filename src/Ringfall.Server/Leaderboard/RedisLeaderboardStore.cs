@@ -7,7 +7,9 @@ namespace Ringfall.Server.Leaderboard;
 /// whose score packs the level and the reversed first-reached tick (<see cref="Ranking.PackScore"/>), and a hash
 /// of names. On one sub-board a post is one round trip of pipelined commands: ZADD GT (keeps the best level and
 /// its first time), HSET of the name, ZREVRANK. Both keys of a sub-board share a hash tag, so on a Redis Cluster
-/// they live on one shard.
+/// they live on one shard. On a standalone Redis those posts go on connections of their own
+/// (<see cref="RedisPostLanes"/>), where they share writes and reads; everything else, and every post on a
+/// cluster, over TLS or split into sub-boards, goes through the general client.
 /// </summary>
 public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 {
@@ -33,13 +35,16 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     private readonly string prefix;
     private readonly int? wantedSubBoards;
     private readonly int waitReplicas;
+    private readonly RedisPostLanes? lanes;
     private RedisLayout? layout;
     private int nextPosting;
     private int disposed;
 
     private RedisLeaderboardStore(
-        ConnectionMultiplexer connection, ConnectionMultiplexer[] durable, ConnectionMultiplexer[] posting, bool ownsConnection, string prefix, int? subBoards, int waitReplicas)
+        ConnectionMultiplexer connection, ConnectionMultiplexer[] durable, ConnectionMultiplexer[] posting, bool ownsConnection, string prefix, int? subBoards, int waitReplicas,
+        RedisPostLanes? lanes)
     {
+        this.lanes = lanes;
         this.connection = connection;
         this.durable = durable;
         this.posting = [connection, .. posting];
@@ -76,8 +81,9 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         var posting = Enumerable.Range(1, Math.Max(1, settings.PostConnections) - 1)
             .Select(i => ConnectionMultiplexer.ConnectAsync(RedisNodes.Options(settings.Nodes, settings.Password, clientName))).ToArray();
         Task.WhenAll([main, .. durable, .. posting]).GetAwaiter().GetResult();
+        var lanes = RedisPostLanes.For(config, main.Result, settings.PostConnections, RedisNodes.OperationBudget);
         return new RedisLeaderboardStore(main.Result, [.. durable.Select(d => d.Result)], [.. posting.Select(p => p.Result)], true,
-            settings.Prefix, settings.SubBoards, settings.WaitReplicas);
+            settings.Prefix, settings.SubBoards, settings.WaitReplicas, lanes);
     }
 
     /// <summary>The board of a package's first sub-board (its only one unless split).</summary>
@@ -88,6 +94,9 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
     private RedisLayout Current => layout ?? new RedisLayout(prefix, wantedSubBoards ?? 1);
 
     private IDatabase Db => connection.GetDatabase();
+
+    /// <summary>The post connections of a standalone Redis; null where posts use the general client alone.</summary>
+    internal RedisPostLanes? Lanes => lanes;
 
     /// <summary>
     /// Reads the sub-board count the store records (recording ours on a new store) and checks it against the
@@ -140,9 +149,26 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         {
             return await Bounded(SplitSubmitAsync(layout, s)).ConfigureAwait(false);
         }
+        var (board, names) = layout.FirstKeys(s.Package);
+        if (lanes?.TryPost(s.Package, board, names, s) is { } onLane)
+        {
+            try
+            {
+                return await onLane.ConfigureAwait(false) is { } r ? (int)r + 1 : throw new StoreUnavailableException("redis lost the entry just written");
+            }
+            catch (PipeClosedException)
+            {
+                // Its connection closed under it: the commands may or may not have run, and running them again
+                // changes nothing, so the general client sends them again.
+            }
+        }
+        return await GeneralSubmitAsync(board, names, s).ConfigureAwait(false);
+    }
+
+    private async Task<int> GeneralSubmitAsync(RedisKey board, RedisKey names, Submission s)
+    {
         // The three commands of a post go on one connection, in order: the rank is read after the write.
         var db = (posting.Length == 1 ? connection : posting[(int)((uint)Interlocked.Increment(ref nextPosting) % posting.Length)]).GetDatabase();
-        var (board, names) = layout.FirstKeys(s.Package);
         var add = db.SortedSetAddAsync(board, s.UserId, Ranking.PackScore(s.Level, s.Ticks), SortedSetWhen.GreaterThan);
         var name = db.HashSetAsync(names, s.UserId, s.Name);
         var rank = db.SortedSetRankAsync(board, s.UserId, Order.Descending);
@@ -319,6 +345,10 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         if (Interlocked.Exchange(ref disposed, 1) != 0)
         {
             return;
+        }
+        if (lanes is not null)
+        {
+            await lanes.DisposeAsync().ConfigureAwait(false);
         }
         if (ownsConnection)
         {
