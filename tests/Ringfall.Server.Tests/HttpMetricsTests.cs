@@ -93,3 +93,70 @@ public sealed partial class HttpMetricsTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 }
+
+/// <summary>The per-core request counts hand over to the exported series what direct observations would show.</summary>
+public sealed class StripedHistogramTests
+{
+    [Fact]
+    public async Task ManyThreadsObservingPerCoreExportTheSameBucketsCountAndSumAsDirectObservations()
+    {
+        // Bucket edges exactly, either side of them, the first bucket, past the last, and a zero.
+        double[] seconds = [0, 0.0005, 0.001, 0.0010001, 0.002, 0.003, 0.5, 1.024, 20, 40];
+        var bounds = Prometheus.Histogram.ExponentialBuckets(0.001, 2, 16);
+        var striped = new Prometheus.CollectorRegistry();
+        var direct = new Prometheus.CollectorRegistry();
+        var stripedFactory = Prometheus.Metrics.WithCustomRegistry(striped);
+        var directFactory = Prometheus.Metrics.WithCustomRegistry(direct);
+        var perCore = new Ringfall.Server.Operations.StripedHistogram(bounds,
+            stripedFactory.CreateCounter("requests_total", "r", ["code"]).WithLabels("2xx"),
+            stripedFactory.CreateHistogram("request_seconds", "s", ["code"], new Prometheus.HistogramConfiguration { Buckets = bounds }).WithLabels("2xx"));
+        var directCount = directFactory.CreateCounter("requests_total", "r", ["code"]).WithLabels("2xx");
+        var directTime = directFactory.CreateHistogram("request_seconds", "s", ["code"], new Prometheus.HistogramConfiguration { Buckets = bounds }).WithLabels("2xx");
+
+        var ticks = seconds.Select(s => (long)Math.Round(s * System.Diagnostics.Stopwatch.Frequency)).ToArray();
+        const int threads = 8, rounds = 500;
+        await Task.WhenAll(Enumerable.Range(0, threads).Select(_ => Task.Run(() =>
+        {
+            for (var r = 0; r < rounds; r++)
+            {
+                foreach (var t in ticks)
+                {
+                    perCore.Observe(t);
+                }
+            }
+        })));
+        // Handed over in two scrapes, the second with more since the first.
+        perCore.Publish();
+        foreach (var t in ticks)
+        {
+            perCore.Observe(t);
+        }
+        perCore.Publish();
+        for (var i = 0; i < threads * rounds + 1; i++)
+        {
+            foreach (var t in ticks)
+            {
+                directCount.Inc();
+                directTime.Observe((double)t / System.Diagnostics.Stopwatch.Frequency);
+            }
+        }
+
+        var (stripedText, directText) = (await Export(striped), await Export(direct));
+        Assert.Equal(Series(directText, "request_seconds_bucket"), Series(stripedText, "request_seconds_bucket"));
+        Assert.Equal(Series(directText, "request_seconds_count"), Series(stripedText, "request_seconds_count"));
+        Assert.Equal(Series(directText, "requests_total"), Series(stripedText, "requests_total"));
+        Assert.Equal(Value(directText, "request_seconds_sum"), Value(stripedText, "request_seconds_sum"), 6);
+    }
+
+    private static async Task<string> Export(Prometheus.CollectorRegistry registry)
+    {
+        using var stream = new MemoryStream();
+        await registry.CollectAndExportAsTextAsync(stream);
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static string[] Series(string text, string name) => [.. text.Split('\n').Where(l => l.StartsWith(name, StringComparison.Ordinal))];
+
+    private static double Value(string text, string name) =>
+        double.Parse(Series(text, name).Single().Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+}

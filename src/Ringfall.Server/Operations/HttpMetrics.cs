@@ -12,7 +12,8 @@ namespace Ringfall.Server.Operations;
 /// The request series operators' dashboards and alerts read: <c>http_requests_received_total</c>,
 /// <c>http_request_duration_seconds</c> and <c>http_requests_in_progress</c>, per status class, method and route
 /// (the names, labels and buckets the server has always exported). The labelled children are looked up once
-/// per route, method and status class and kept, so a request costs a few increments and no allocation.
+/// per route, method and status class and kept, and a request adds only to counts of its own core
+/// (<see cref="StripedHistogram"/>), handed to the exported series when they are scraped.
 /// </summary>
 public sealed class HttpMetrics
 {
@@ -29,6 +30,8 @@ public sealed class HttpMetrics
     private readonly Gauge inProgress;
     private readonly ConcurrentDictionary<Endpoint, RouteSeries> routes = new(ReferenceEqualityComparer.Instance);
     private readonly RouteSeries unrouted;
+    private readonly List<MethodSeries> all = [];
+    private readonly double[] bounds = Histogram.ExponentialBuckets(0.001, 2, 16);
 
     public HttpMetrics(CollectorRegistry registry)
     {
@@ -38,11 +41,26 @@ public sealed class HttpMetrics
             "Provides the count of HTTP requests that have been processed by the ASP.NET Core pipeline.", labels);
         duration = factory.CreateHistogram("http_request_duration_seconds",
             "The duration of HTTP requests processed by an ASP.NET Core application.",
-            labels, new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.001, 2, 16) });
+            labels, new HistogramConfiguration { Buckets = bounds });
         inProgress = factory.CreateGauge("http_requests_in_progress",
             "The number of requests currently in progress in the ASP.NET Core pipeline. One series without controller/action label values counts all in-progress requests, with separate series existing for each controller-action pair.",
             ["method", "controller", "action", "endpoint"]);
         unrouted = new RouteSeries(this, "");
+        registry.AddBeforeCollectCallback(Publish);
+    }
+
+    /// <summary>Hands every series' counts since the last scrape to the exported series.</summary>
+    private void Publish()
+    {
+        MethodSeries[] series;
+        lock (all)
+        {
+            series = [.. all];
+        }
+        foreach (var one in series)
+        {
+            one.Publish();
+        }
     }
 
     /// <summary>Marks an endpoint whose requests are not counted (the scrape of the metrics themselves).</summary>
@@ -107,26 +125,56 @@ public sealed class HttpMetrics
         private readonly HttpMetrics owner;
         private readonly string endpoint;
         private readonly string method;
-        private readonly Counter.Child?[] counts = new Counter.Child?[Classes.Length];
-        private readonly Histogram.Child?[] durations = new Histogram.Child?[Classes.Length];
+        private readonly Gauge.Child inProgress;
+        private readonly StripedHistogram?[] times = new StripedHistogram?[Classes.Length];
+        private readonly StripedCount running = new();
 
         public MethodSeries(HttpMetrics owner, string endpoint, string method)
         {
             this.owner = owner;
             this.endpoint = endpoint;
             this.method = method;
-            InProgress = owner.inProgress.WithLabels(method, "", "", endpoint);
+            inProgress = owner.inProgress.WithLabels(method, "", "", endpoint);
+            lock (owner.all)
+            {
+                owner.all.Add(this);
+            }
         }
 
-        public Gauge.Child InProgress { get; }
+        public void Started() => running.Add(1);
 
-        public void Finished(int status, double seconds)
+        public void Finished(int status, long elapsedTicks)
         {
+            running.Add(-1);
             var index = Math.Clamp(status / 100, 0, Classes.Length - 1);
-            var count = Volatile.Read(ref counts[index]) ?? (counts[index] = owner.received.WithLabels(Classes[index], method, "", "", endpoint));
-            var time = Volatile.Read(ref durations[index]) ?? (durations[index] = owner.duration.WithLabels(Classes[index], method, "", "", endpoint));
-            count.Inc();
-            time.Observe(seconds);
+            var time = Volatile.Read(ref times[index]) ?? Made(index);
+            time.Observe(elapsedTicks);
+        }
+
+        /// <summary>A status class's counts, with its exported series, made on its first request.</summary>
+        private StripedHistogram Made(int index)
+        {
+            lock (times)
+            {
+                if (times[index] is { } made)
+                {
+                    return made;
+                }
+                var fresh = new StripedHistogram(owner.bounds,
+                    owner.received.WithLabels(Classes[index], method, "", "", endpoint),
+                    owner.duration.WithLabels(Classes[index], method, "", "", endpoint));
+                Volatile.Write(ref times[index], fresh);
+                return fresh;
+            }
+        }
+
+        public void Publish()
+        {
+            inProgress.Set(running.Sum());
+            foreach (var time in times)
+            {
+                time?.Publish();
+            }
         }
     }
 
@@ -148,7 +196,7 @@ public sealed class HttpMetricsMiddleware(RequestDelegate next, HttpMetrics metr
             return next(context);
         }
         var series = route.For(context.Request.Method);
-        series.InProgress.Inc();
+        series.Started();
         var started = Stopwatch.GetTimestamp();
         Task pending;
         try
@@ -182,7 +230,109 @@ public sealed class HttpMetricsMiddleware(RequestDelegate next, HttpMetrics metr
 
     private static void Done(HttpContext context, HttpMetrics.MethodSeries series, long started)
     {
-        series.InProgress.Dec();
-        series.Finished(context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalSeconds);
+        series.Finished(context.Response.StatusCode, Stopwatch.GetTimestamp() - started);
+    }
+}
+
+/// <summary>
+/// A count that every core adds to at once: each core adds into a cell of its own (a cache line apart), and a
+/// reader sums the cells. At a few hundred thousand requests a second, the cores adding into one shared count
+/// (the exported series' own) fought over its cache line and cost more than the rest of a request's bookkeeping.
+/// </summary>
+internal sealed class StripedCount
+{
+    internal static readonly int Stripes = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Clamp(Environment.ProcessorCount, 1, 64));
+
+    // Eight longs are one cache line: a stripe's cell shares its line with no other stripe's.
+    private const int Stride = 8;
+    private readonly long[] cells = new long[Stripes * Stride];
+
+    public void Add(long value) => Interlocked.Add(ref cells[(Thread.GetCurrentProcessorId() & (Stripes - 1)) * Stride], value);
+
+    public long Sum()
+    {
+        long sum = 0;
+        for (var i = 0; i < cells.Length; i += Stride)
+        {
+            sum += Volatile.Read(ref cells[i]);
+        }
+        return sum;
+    }
+}
+
+/// <summary>
+/// The counter and histogram of one status class, kept per core like <see cref="StripedCount"/>: each core
+/// counts, per bucket, its requests and their summed time. A scrape hands the exported series what came since
+/// the last: per bucket, that many observations of their mean, which lies in the same bucket, so the buckets,
+/// the count and the sum come out as if each request had been observed there (a request being counted while a
+/// scrape reads may show its time a scrape before its count).
+/// </summary>
+internal sealed class StripedHistogram
+{
+    private readonly double[] bounds;
+    private readonly Counter.Child count;
+    private readonly Histogram.Child time;
+    private readonly int buckets;
+    private readonly int stride;
+    private readonly long[] cells;
+    private readonly long[] handedCounts;
+    private readonly long[] handedTicks;
+    private readonly Lock handing = new();
+
+    public StripedHistogram(double[] bounds, Counter.Child count, Histogram.Child time)
+    {
+        this.bounds = bounds;
+        this.count = count;
+        this.time = time;
+        buckets = bounds.Length + 1;
+        // Per stripe: the bucket counts, then the bucket times, rounded up to whole cache lines.
+        stride = (2 * buckets + 7) / 8 * 8;
+        cells = new long[StripedCount.Stripes * stride];
+        handedCounts = new long[buckets];
+        handedTicks = new long[buckets];
+    }
+
+    public void Observe(long elapsedTicks)
+    {
+        var seconds = (double)elapsedTicks / Stopwatch.Frequency;
+        var bucket = 0;
+        while (bucket < bounds.Length && seconds > bounds[bucket])
+        {
+            bucket++;
+        }
+        var at = (Thread.GetCurrentProcessorId() & (StripedCount.Stripes - 1)) * stride;
+        Interlocked.Add(ref cells[at + buckets + bucket], elapsedTicks);
+        Interlocked.Increment(ref cells[at + bucket]);
+    }
+
+    public void Publish()
+    {
+        lock (handing)
+        {
+            for (var bucket = 0; bucket < buckets; bucket++)
+            {
+                long n = 0, ticks = 0;
+                for (var at = 0; at < cells.Length; at += stride)
+                {
+                    n += Volatile.Read(ref cells[at + bucket]);
+                    ticks += Volatile.Read(ref cells[at + buckets + bucket]);
+                }
+                var newCount = n - handedCounts[bucket];
+                if (newCount <= 0)
+                {
+                    continue;
+                }
+                // A request being counted right now may have its time added and not yet its count (or the
+                // reverse, on another core): the mean is kept inside the bucket, and the sum catches up next time.
+                var mean = (double)(ticks - handedTicks[bucket]) / Stopwatch.Frequency / newCount;
+                var upper = bucket < bounds.Length ? bounds[bucket] : double.PositiveInfinity;
+                var lower = bucket > 0 ? bounds[bucket - 1] : double.NegativeInfinity;
+                mean = Math.Min(upper, Math.Max(mean, Math.BitIncrement(lower)));
+                time.Observe(mean, newCount);
+                count.Inc(newCount);
+                handedCounts[bucket] = n;
+                handedTicks[bucket] = ticks;
+            }
+        }
     }
 }
