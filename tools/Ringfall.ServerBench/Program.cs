@@ -174,7 +174,13 @@ try
         latencies[w] = new List<double>(1 << 16);
     }
     var posts = Enumerable.Range(0, clients).Select(w => new LeaderboardPosts(port, Package, ids, w * 1_000_003, LevelOf)).ToArray();
+    var commandsBefore = store == "redis" ? await RedisCommandTimes() : null;
     var post = await Drive("leaderboard", connections, seconds, (w, n) => posts[w].Next(), latencies);
+    var commandsAfter = store == "redis" ? await RedisCommandTimes() : null;
+    // The server's CPU per request falls as it gets busier (its idle workers spin and sleep less), so besides
+    // the saturated /health above, /health paced to the rate the posts reached: CPU per post against CPU
+    // per /health at the same load on the server.
+    var healthAtPostRate = await Drive("health at the post rate", connections, seconds, (w, n) => healthRequest, pace: post.Rate);
     foreach (var connection in connections)
     {
         connection.Dispose();
@@ -196,11 +202,24 @@ try
     Console.WriteLine($"server_cpu_us_per_health {health.CpuUs:F1}");
     Console.WriteLine($"server_cpu_us_per_ad_config {ad.CpuUs:F1}");
     Console.WriteLine($"server_cpu_us_per_post {post.CpuUs:F1}");
+    Console.WriteLine($"health_at_post_rate_requests_per_second {healthAtPostRate.Rate:F0}");
+    Console.WriteLine($"server_cpu_us_per_health_at_post_rate {healthAtPostRate.CpuUs:F1}");
+    if (commandsBefore is not null && commandsAfter is not null)
+    {
+        // What redis-server itself spends running a post's three commands (its INFO commandstats), without
+        // reading and writing the sockets: how many posts a second one Redis core could take at best.
+        var perPost = new[] { "zadd", "hset", "zrevrank" }.Sum(c =>
+        {
+            var (calls, usec) = (commandsAfter[c].Calls - commandsBefore[c].Calls, commandsAfter[c].Usec - commandsBefore[c].Usec);
+            return calls > 0 ? usec / calls : 0;
+        });
+        Console.WriteLine($"redis_command_us_per_post {perPost:F2}");
+    }
     Console.WriteLine($"store_raw_writes_per_second {rawRate:F0}");
     Console.WriteLine($"refused_503s {refusals}");
     Console.WriteLine($"machine_load_after {File.ReadAllText("/proc/loadavg").Trim()}");
     Console.Error.WriteLine(FormattableString.Invariant(
-        $"health / minimal = {health.Rate / minimalRate.Rate:F2}, ad config / minimal = {ad.Rate / minimalRate.Rate:F2} (targets >= 0.85); posts / health = {post.Rate / health.Rate:F2} (>= 0.5); cpu per post / per health = {post.CpuUs / health.CpuUs:F2} (<= 2); p99 {Percentile(all, 0.99):F1} ms"));
+        $"health / minimal = {health.Rate / minimalRate.Rate:F2}, ad config / minimal = {ad.Rate / minimalRate.Rate:F2} (targets >= 0.85); posts / health = {post.Rate / health.Rate:F2} (>= 0.5); cpu per post / per health = {post.CpuUs / health.CpuUs:F2} (<= 2), / per health at the post rate = {post.CpuUs / healthAtPostRate.CpuUs:F2}; p99 {Percentile(all, 0.99):F1} ms"));
     return 0;
 }
 finally
@@ -269,6 +288,24 @@ async Task<int> SaturationClients(int minimalPort)
     return rates.First(r => r.Rate >= best * 0.95).Clients;
 }
 
+// redis-server's own time in each command so far (INFO commandstats): calls and microseconds.
+async Task<Dictionary<string, (long Calls, double Usec)>> RedisCommandTimes()
+{
+    await using var info = await ConnectionMultiplexer.ConnectAsync(redisEndpoint + ",allowAdmin=true");
+    var stats = (await info.GetServer(info.GetEndPoints()[0]).InfoAsync("commandstats")).SelectMany(g => g).ToDictionary(p => p.Key, p => p.Value);
+    var times = new Dictionary<string, (long, double)>();
+    foreach (var command in new[] { "zadd", "hset", "zrevrank" })
+    {
+        // cmdstat_zadd: calls=N,usec=U,usec_per_call=...
+        var fields = stats.TryGetValue("cmdstat_" + command, out var text)
+            ? text.Split(',').Select(f => f.Split('=')).Where(f => f.Length == 2).ToDictionary(f => f[0], f => f[1])
+            : [];
+        times[command] = (fields.TryGetValue("calls", out var calls) ? long.Parse(calls, CultureInfo.InvariantCulture) : 0,
+            fields.TryGetValue("usec", out var usec) ? double.Parse(usec, CultureInfo.InvariantCulture) : 0);
+    }
+    return times;
+}
+
 // CPU time of the server, this client and redis-server, to tell which of them bounds a phase (a shared
 // machine's throughput moves with the other builds; CPU time per request moves much less).
 async Task<(TimeSpan Server, TimeSpan Client, TimeSpan Redis)> CpuNow()
@@ -323,17 +360,28 @@ static async Task WaitHealthy(HttpClient http)
 
 // Runs one worker per connection for a short warm-up and then `seconds`, each sending one request after
 // another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
-async Task<(double Rate, double CpuUs)> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null)
+// pace: requests per second for all the clients together, each client sending on its own even schedule
+// (staggered), or as fast as the server answers when not given.
+async Task<(double Rate, double CpuUs)> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null, double? pace = null)
 {
     async Task<long> Phase(double length, bool record)
     {
         var stop = Stopwatch.StartNew();
         var counts = new long[connections.Length];
+        var interval = pace is { } perSecond ? connections.Length / perSecond : 0;
         await Task.WhenAll(Enumerable.Range(0, connections.Length).Select(w => Task.Run(async () =>
         {
             var n = 0;
             while (stop.Elapsed.TotalSeconds < length)
             {
+                if (interval > 0)
+                {
+                    var ahead = (n + (double)w / connections.Length) * interval - stop.Elapsed.TotalSeconds;
+                    if (ahead >= 0.001)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(ahead));
+                    }
+                }
                 var bytes = request(w, n++);
                 var started = Stopwatch.GetTimestamp();
                 var status = await connections[w].SendAsync(bytes);
