@@ -31,7 +31,7 @@ internal sealed class RedisPostLanes : IAsyncDisposable
     private readonly Timer timer;
     private int next;
     private int ticks;
-    private long posted;
+    private readonly Operations.StripedCount posted = new();
     private volatile bool notStandalone;
     private volatile bool disposed;
 
@@ -53,7 +53,7 @@ internal sealed class RedisPostLanes : IAsyncDisposable
     }
 
     /// <summary>Posts sent on a lane so far (a post sent again through the general client counts too).</summary>
-    public long Posted => Interlocked.Read(ref posted);
+    public long Posted => posted.Sum();
 
     /// <summary>Lanes open now.</summary>
     public int Open => pipes.Count(p => p is { IsBroken: false });
@@ -81,7 +81,7 @@ internal sealed class RedisPostLanes : IAsyncDisposable
             Reopen(lane);
             return null;
         }
-        Interlocked.Increment(ref posted);
+        posted.Add(1);
         return pipe.PostAsync(Template(package, board, names), s.UserId, (long)Ranking.PackScore(s.Level, s.Ticks), s.Name);
     }
 

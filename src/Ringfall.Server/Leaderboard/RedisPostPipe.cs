@@ -371,7 +371,14 @@ internal sealed class RedisPostPipe : IAsyncDisposable
         socket.Dispose();
         foreach (var op in ended)
         {
-            op.Fail(reason, inline: false);
+            // Each post gets an exception of its own: one object thrown on many threads at once would have
+            // its stack trace rewritten under every one of them.
+            op.Fail(reason switch
+            {
+                StoreUnavailableException refused => new StoreUnavailableException(refused.Message, refused, refused.RetryAfterSeconds, refused.Overloaded),
+                PipeClosedException closed => new PipeClosedException(closed.InnerException ?? closed),
+                _ => new PipeClosedException(reason),
+            }, inline: false);
         }
     }
 

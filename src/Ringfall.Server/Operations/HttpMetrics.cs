@@ -81,8 +81,11 @@ public sealed class HttpMetrics
         {
             return null;
         }
-        var series = new RouteSeries(this, (endpoint as RouteEndpoint)?.RoutePattern.RawText ?? "");
-        return routes.Count < MaxEndpoints ? routes.GetOrAdd(endpoint, series) : series;
+        // Past the bound the requests count without a route: a series made per request would be kept (and
+        // published) for good.
+        return routes.Count < MaxEndpoints
+            ? routes.GetOrAdd(endpoint, e => new RouteSeries(this, (e as RouteEndpoint)?.RoutePattern.RawText ?? ""))
+            : unrouted;
     }
 
     private static int MethodIndex(string method)
@@ -113,7 +116,23 @@ public sealed class HttpMetrics
             {
                 index = KnownMethods.Length;
             }
-            return Volatile.Read(ref methods[index]) ?? (methods[index] = new MethodSeries(owner, endpoint, index < KnownMethods.Length ? KnownMethods[index] : OtherMethod));
+            return Volatile.Read(ref methods[index]) ?? Made(index);
+        }
+
+        // One series per slot even when its first requests race: a second one would publish its own, partial,
+        // in-progress count over the first's.
+        private MethodSeries Made(int index)
+        {
+            var fresh = new MethodSeries(owner, endpoint, index < KnownMethods.Length ? KnownMethods[index] : OtherMethod);
+            if (Interlocked.CompareExchange(ref methods[index], fresh, null) is { } first)
+            {
+                return first;
+            }
+            lock (owner.all)
+            {
+                owner.all.Add(fresh);
+            }
+            return fresh;
         }
     }
 
@@ -135,10 +154,6 @@ public sealed class HttpMetrics
             this.endpoint = endpoint;
             this.method = method;
             inProgress = owner.inProgress.WithLabels(method, "", "", endpoint);
-            lock (owner.all)
-            {
-                owner.all.Add(this);
-            }
         }
 
         public void Started() => running.Add(1);
