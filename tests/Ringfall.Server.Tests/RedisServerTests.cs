@@ -170,6 +170,68 @@ public sealed class RedisServerTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AfterAReplicaIsPromoted_PostsGoToTheNewPrimary()
+    {
+        Skip.IfNot(RedisServer.Available, RedisServer.SkipReason);
+        using var first = RedisServer.Start();
+        using var second = RedisServer.Start("--replicaof", "127.0.0.1", first.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync($"{first.Endpoint},{second.Endpoint},allowAdmin=true");
+        var (oldPrimary, newPrimary) = (admin.GetServer(first.Endpoint), admin.GetServer(second.Endpoint));
+        Assert.True(await Within(TimeSpan.FromSeconds(10), async () => ((await newPrimary.InfoRawAsync("replication")) ?? "").Contains("master_link_status:up", StringComparison.Ordinal)));
+
+        await using var live = await LiveServer.StartAsync(new ServerOptions
+        {
+            DataDir = dir.Sub("promoted"),
+            Store = StoreKind.Redis,
+            RedisEndpoint = $"{first.Endpoint},{second.Endpoint}",
+            RedisPrefix = "promoted",
+            RateLimits = false,
+        });
+        var lanes = ((Leaderboard.RedisLeaderboardStore)live.Host.Store).Lanes!;
+        Assert.True(await OperationsTests.Eventually(() => Task.FromResult(lanes.Open == Leaderboard.RedisStoreSettings.ServingPostConnections)));
+        Assert.All(lanes.OpenEndPoints, e => Assert.Equal(first.Port, ((IPEndPoint)e).Port));
+        var ada = Guid.NewGuid().ToString();
+        Assert.Equal(HttpStatusCode.OK, (await live.PostScoreAsync(ada, 9, "Ada")).StatusCode);
+
+        // What an operator (or a sentinel) does: the replica takes over, the old primary follows it.
+        await newPrimary.ExecuteAsync("REPLICAOF", "NO", "ONE");
+        await oldPrimary.ExecuteAsync("REPLICAOF", "127.0.0.1", second.Port);
+        var bo = Guid.NewGuid().ToString();
+        Assert.True(await Within(TimeSpan.FromSeconds(30), async () =>
+            (await live.PostScoreAsync(bo, 5, "Bo")).StatusCode == HttpStatusCode.OK
+            && lanes.Open == Leaderboard.RedisStoreSettings.ServingPostConnections
+            && lanes.OpenEndPoints.All(e => ((IPEndPoint)e).Port == second.Port)));
+        var sent = lanes.Posted;
+        var answer = await live.PostScoreAsync(bo, 12, "Bo");
+        Assert.True(answer.StatusCode == HttpStatusCode.OK, $"{answer.StatusCode}: {await answer.Content.ReadAsStringAsync()} / {string.Join(" | ", live.Logs.Failures)}");
+        var reply = await LeaderboardApiTests.Ranking(answer);
+        Assert.Equal(1, reply.GetProperty("userCurRank").GetInt32());
+        Assert.Equal(sent + 1, lanes.Posted);
+        Assert.NotNull(await admin.GetDatabase().SortedSetScoreAsync(((Leaderboard.RedisLeaderboardStore)live.Host.Store).BoardKey("com.velmora.ringfall"), ada));
+    }
+
+    private static async Task<bool> Within(TimeSpan limit, Func<Task<bool>> condition)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < limit)
+        {
+            try
+            {
+                if (await condition())
+                {
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or StackExchange.Redis.RedisException)
+            {
+                // Mid-failover: asked again below.
+            }
+            await Task.Delay(100);
+        }
+        return false;
+    }
+
+    [SkippableFact]
     public async Task AStoppedServerClosesItsRedisConnections()
     {
         var server = Redis();

@@ -58,6 +58,9 @@ internal sealed class RedisPostLanes : IAsyncDisposable
     /// <summary>Lanes open now.</summary>
     public int Open => pipes.Count(p => p is { IsBroken: false });
 
+    /// <summary>Where the open lanes go.</summary>
+    public IReadOnlyList<System.Net.EndPoint> OpenEndPoints => [.. pipes.Where(p => p is { IsBroken: false }).Select(p => p!.EndPoint)];
+
     /// <summary>Lanes for a connection of these settings, or null where they cannot serve (TLS, another database).</summary>
     public static RedisPostLanes? For(ConfigurationOptions config, ConnectionMultiplexer general, int count, TimeSpan budget) =>
         config.Ssl || (config.DefaultDatabase ?? 0) != 0 || count < 1
