@@ -48,7 +48,10 @@ public sealed class RedisPostPipeTests
     public static TheoryData<string, Type, string> Faults => new()
     {
         // What the peer answers a post's rank with, what the post gets, and what its message says.
-        { "-READONLY You can't write against a read only replica.\r\n", typeof(StoreUnavailableException), "READONLY" },
+        { "-WRONGTYPE Operation against a key holding the wrong kind of value\r\n", typeof(StoreUnavailableException), "WRONGTYPE" },
+        // Not served here: the general client is to send it where it went.
+        { "-READONLY You can't write against a read only replica.\r\n", typeof(PipeClosedException), "READONLY" },
+        { "-MOVED 3999 127.0.0.1:6381\r\n", typeof(PipeClosedException), "MOVED" },
         { "*1\r\n:1\r\n", typeof(StoreUnavailableException), "unexpected reply type" },
         { ":one\r\n", typeof(StoreUnavailableException), "not a number" },
         { "close", typeof(PipeClosedException), "closed the connection" },

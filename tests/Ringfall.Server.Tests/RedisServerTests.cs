@@ -136,7 +136,8 @@ public sealed class RedisServerTests : IDisposable
         server.Stop();
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await live.PostScoreAsync(players[0], 101, "P0")).StatusCode);
         server.Run();
-        Assert.True(await OperationsTests.Eventually(() => Task.FromResult(lanes.Open == Leaderboard.RedisStoreSettings.ServingPostConnections)));
+        Assert.True(await OperationsTests.Eventually(async () => lanes.Open == Leaderboard.RedisStoreSettings.ServingPostConnections
+            && (await live.PostScoreAsync(players[1], 99, "P1")).StatusCode == HttpStatusCode.OK));
         sent = lanes.Posted;
         var back = await LeaderboardApiTests.Ranking(await live.PostScoreAsync(players[5], 200, "P5"));
         Assert.Equal(1, back.GetProperty("userCurRank").GetInt32());
@@ -192,6 +193,13 @@ public sealed class RedisServerTests : IDisposable
         Assert.All(lanes.OpenEndPoints, e => Assert.Equal(first.Port, ((IPEndPoint)e).Port));
         var ada = Guid.NewGuid().ToString();
         Assert.Equal(HttpStatusCode.OK, (await live.PostScoreAsync(ada, 9, "Ada")).StatusCode);
+        // Replication is asynchronous: the replica is promoted once it has the post, or the post would be gone.
+        await using (var replica = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(second.Endpoint))
+        {
+            var board = ((Leaderboard.RedisLeaderboardStore)live.Host.Store).BoardKey("com.velmora.ringfall");
+            Assert.True(await Within(TimeSpan.FromSeconds(10), async () =>
+                await replica.GetDatabase().SortedSetScoreAsync(board, ada, StackExchange.Redis.CommandFlags.DemandReplica) is not null));
+        }
 
         // What an operator (or a sentinel) does: the replica takes over, the old primary follows it.
         await newPrimary.ExecuteAsync("REPLICAOF", "NO", "ONE");

@@ -365,7 +365,15 @@ public sealed class RedisClusterStoreTests(RedisClusterFixture cluster) : StoreC
 
     protected override string SkipReason => RedisCluster.SkipReason;
 
-    protected override ILeaderboardStore Create() => RedisLeaderboardStore.Connect(cluster.Cluster.Endpoints, prefix);
+    protected override ILeaderboardStore Create()
+    {
+        // The board's primary gets its lanes on the first post to it: these rules are then checked on them.
+        var store = RedisLeaderboardStore.Connect(cluster.Cluster.Endpoints, prefix);
+        store.SubmitAsync(new Submission(Package, "00000000-0000-4000-8000-000000000000", 0, "Warm", 0)).GetAwaiter().GetResult();
+        store.RemovePlayerAsync(Package, "00000000-0000-4000-8000-000000000000").GetAwaiter().GetResult();
+        Assert.True(SpinWait.SpinUntil(() => store.Lanes is { Open: > 0 }, TimeSpan.FromSeconds(5)), "the post connection did not open");
+        return store;
+    }
 
     protected override ILeaderboardStore Reopen() => Create();
 }

@@ -7,9 +7,9 @@ namespace Ringfall.Server.Leaderboard;
 /// whose score packs the level and the reversed first-reached tick (<see cref="Ranking.PackScore"/>), and a hash
 /// of names. On one sub-board a post is one round trip of pipelined commands: ZADD GT (keeps the best level and
 /// its first time), HSET of the name, ZREVRANK. Both keys of a sub-board share a hash tag, so on a Redis Cluster
-/// they live on one shard. On a standalone Redis those posts go on connections of their own
-/// (<see cref="RedisPostLanes"/>), where they share writes and reads; everything else, and every post on a
-/// cluster, over TLS or split into sub-boards, goes through the general client.
+/// they live on one shard. Those posts go on connections of their own to the board's primary
+/// (<see cref="RedisPostLanes"/>), where they share writes and reads; everything else, and every post over TLS,
+/// split into sub-boards or waiting for replicas, goes through the general client.
 /// </summary>
 public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 {
@@ -95,7 +95,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 
     private IDatabase Db => connection.GetDatabase();
 
-    /// <summary>The post connections of a standalone Redis; null where posts use the general client alone.</summary>
+    /// <summary>The posts' own connections; null where posts use the general client alone (TLS).</summary>
     internal RedisPostLanes? Lanes => lanes;
 
     /// <summary>

@@ -9,7 +9,7 @@ using System.Threading.Tasks.Sources;
 namespace Ringfall.Server.Leaderboard;
 
 /// <summary>
-/// One plain connection to a standalone Redis primary that carries posts and nothing else. A post's three
+/// One plain connection to a Redis primary that carries posts and nothing else. A post's three
 /// commands (ZADD GT, HSET of the name, ZREVRANK) are appended to the bytes waiting to go; the post that finds
 /// no send under way sends all that waits in one write, and one reading loop answers the posts in the order
 /// they were sent. Under load dozens of posts share each write and each read, on our side and on Redis's.
@@ -17,7 +17,8 @@ namespace Ringfall.Server.Leaderboard;
 /// its sending thread, and had its own reply object and task.
 /// A connection lives once: anything unusual (an error reply, a reply out of shape, no answer within the
 /// budget, the socket closed) closes it and ends the posts in flight, and <see cref="RedisPostLanes"/> opens a
-/// new one. A post whose connection closed under it may be sent again: its commands are idempotent.
+/// new one. A post whose connection closed under it, or that was told its key is not served here (MOVED, ASK,
+/// READONLY), may be sent again through the general client: its commands are idempotent.
 /// </summary>
 internal sealed class RedisPostPipe : IAsyncDisposable
 {
@@ -270,7 +271,8 @@ internal sealed class RedisPostPipe : IAsyncDisposable
             if (error is not null)
             {
                 refused ??= error;
-                ops[i].Fail(new StoreUnavailableException($"redis: {error}"), inline: false);
+                // "Not here" (a slot moved, a primary turned replica): the general client finds where it went.
+                ops[i].Fail(NotHere(error) ? new PipeClosedException(new IOException(error)) : new StoreUnavailableException($"redis: {error}"), inline: false);
             }
             else
             {
@@ -282,6 +284,10 @@ internal sealed class RedisPostPipe : IAsyncDisposable
             throw new PipeClosedException(new IOException(refused));
         }
     }
+
+    private static bool NotHere(string error) =>
+        error.StartsWith("MOVED ", StringComparison.Ordinal) || error.StartsWith("ASK ", StringComparison.Ordinal)
+        || error.StartsWith("READONLY ", StringComparison.Ordinal);
 
     /// <summary>
     /// One RESP2 reply of the shapes a post gets: an integer, a null (no rank), a status or an error line.
