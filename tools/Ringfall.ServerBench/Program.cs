@@ -236,7 +236,11 @@ finally
     {
         await using var cleanup = RedisLeaderboardStore.Connect(redisEndpoint, prefix);
         var db = cleanup.Connection.GetDatabase();
-        await db.KeyDeleteAsync([cleanup.BoardKey(Package), cleanup.NamesKey(Package), $"{prefix}:raw"]);
+        // One key a call: on a Cluster the keys sit in different slots.
+        foreach (var key in new RedisKey[] { cleanup.BoardKey(Package), cleanup.NamesKey(Package), $"{prefix}:raw" })
+        {
+            await db.KeyDeleteAsync(key);
+        }
     }
     SqliteConnection.ClearAllPools();
     Directory.Delete(temp, recursive: true);
