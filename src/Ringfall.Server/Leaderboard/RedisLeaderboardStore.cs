@@ -158,8 +158,9 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
             }
             catch (PipeClosedException)
             {
-                // Its connection closed under it: the commands may or may not have run, and running them again
-                // changes nothing, so the general client sends them again.
+                // Its connection closed under it, or Redis said the board is served elsewhere: the commands may
+                // or may not have run, and running them again changes nothing, so the general client sends them
+                // again (and follows a moved slot or a new primary).
             }
         }
         return await GeneralSubmitAsync(board, names, s).ConfigureAwait(false);

@@ -13,8 +13,8 @@ namespace Ringfall.Server.Leaderboard;
 /// commands (ZADD GT, HSET of the name, ZREVRANK) are appended to the bytes waiting to go; the post that finds
 /// no send under way sends all that waits in one write, and one reading loop answers the posts in the order
 /// they were sent. Under load dozens of posts share each write and each read, on our side and on Redis's.
-/// The general client spent more on a post than our whole request: each command took its writer's lock, woke
-/// its sending thread, and had its own reply object and task.
+/// The general client's side of a post was about a quarter of the post's CPU: each command took its writer's
+/// lock, woke its sending thread, and had its own reply object and task.
 /// A connection lives once: anything unusual (an error reply, a reply out of shape, no answer within the
 /// budget, the socket closed) closes it and ends the posts in flight, and <see cref="RedisPostLanes"/> opens a
 /// new one. A post whose connection closed under it, or that was told its key is not served here (MOVED, ASK,
