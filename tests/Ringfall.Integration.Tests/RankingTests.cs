@@ -90,9 +90,8 @@ public sealed class RankingTests
         game.Step();
         game.Clock.Advance(TimeSpan.FromSeconds(RankingData.refreshFrequencySecond + 1));
         panel = OpenPanel(game);
-        Assert.True(game.WaitUntil(() => Mine(server, me.UserId)?.Name == "Ringo_42"), "the chosen name never reached the server");
-        Assert.True(game.WaitUntil(() => Rows(panel).Any(r => r.Info!.userId == me.UserId && r.tetName.Content == "Ringo_42")),
-            "the panel does not show the chosen name");
+        game.WaitFor(() => Mine(server, me.UserId)?.Name == "Ringo_42", "the chosen name reaching the server");
+        game.WaitFor(() => Rows(panel).Any(r => r.Info!.userId == me.UserId && r.tetName.Content == "Ringo_42"), "the panel showing the chosen name");
         Assert.Empty(server.Failures);
     }
 }
