@@ -88,6 +88,10 @@ public sealed class RankingTests
         // After the span the next opening posts it, and the server's board and the panel both show it.
         panel.OnClickBack();
         game.Step();
+        // Moving the clock past the refresh span also moves it past the time-out of any request still on its way
+        // (the ads' and promotions' own, slow on a loaded machine), and a timed-out request makes the game give
+        // the server up until its next check: the clock moves once nothing is on its way.
+        game.WaitFor(() => Velmora.Net.UICoroutine.mInstance is not { TransfersInFlight: > 0 }, "the game's requests all answered");
         game.Clock.Advance(TimeSpan.FromSeconds(RankingData.refreshFrequencySecond + 1));
         panel = OpenPanel(game);
         game.WaitFor(() => Mine(server, me.UserId)?.Name == "Ringo_42", "the chosen name reaching the server");

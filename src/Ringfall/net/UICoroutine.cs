@@ -55,6 +55,9 @@ public sealed class UICoroutine : Behaviour
 
     protected override void OnDestroy() => Kept.Release(this);
 
+    /// <summary>Transfers on their way now (a test moving the clock on waits for none, or it times them out).</summary>
+    public int TransfersInFlight => _inFlight.Count;
+
     /// <summary>Keeps a transfer to be aborted if the host stops before the routine waiting on it ends.</summary>
     internal void Track(IDisposable transfer) => _inFlight.Add(transfer);
 
