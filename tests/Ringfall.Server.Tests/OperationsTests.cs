@@ -434,10 +434,10 @@ public sealed class OperationsTests : IDisposable
         Assert.Equal((true, "redis.example", "game", "secret", 1, false), (tls.Ssl, tls.SslHost, tls.User, tls.Password, tls.EndPoints.Count, tls.AbortOnConnectFail));
     }
 
-    internal static async Task<bool> Eventually(Func<Task<bool>> condition)
+    internal static async Task<bool> Eventually(Func<Task<bool>> condition, TimeSpan? within = null)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(10))
+        while (waited.Elapsed < (within ?? TimeSpan.FromSeconds(10)))
         {
             if (await condition())
             {

@@ -218,26 +218,19 @@ public sealed class RedisServerTests : IDisposable
         Assert.NotNull(await admin.GetDatabase().SortedSetScoreAsync(((Leaderboard.RedisLeaderboardStore)live.Host.Store).BoardKey("com.velmora.ringfall"), ada));
     }
 
-    private static async Task<bool> Within(TimeSpan limit, Func<Task<bool>> condition)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (waited.Elapsed < limit)
+    /// <summary>As <see cref="OperationsTests.Eventually"/>, a failure mid-failover counting as not yet.</summary>
+    private static Task<bool> Within(TimeSpan limit, Func<Task<bool>> condition) =>
+        OperationsTests.Eventually(async () =>
         {
             try
             {
-                if (await condition())
-                {
-                    return true;
-                }
+                return await condition();
             }
             catch (Exception e) when (e is HttpRequestException or StackExchange.Redis.RedisException)
             {
-                // Mid-failover: asked again below.
+                return false;
             }
-            await Task.Delay(100);
-        }
-        return false;
-    }
+        }, limit);
 
     [SkippableFact]
     public async Task AStoppedServerClosesItsRedisConnections()
