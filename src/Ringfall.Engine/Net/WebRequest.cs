@@ -451,16 +451,16 @@ public sealed class WebRequest : IDisposable
                 }
                 _stall?.CancelAfter(s.Stall);
                 int n = await body.ReadAsync(buffer.AsMemory(0, room), ct).ConfigureAwait(false);
-                if (s.PerFrame > 0)
-                {
-                    Interlocked.Add(ref _frameBudget, -Math.Max(0, n));
-                    // The wait for the next frame's share is the reader's, not the server's.
-                    _stall?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
-                }
+                // The wait for the next frame's share is the reader's, not the server's.
+                if (s.PerFrame > 0) _stall?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
                 if (n <= 0) break;
                 if (Interlocked.Read(ref _received) + n > s.MaxBody) throw new BodyTooLarge($"Body too large: more than {s.MaxBody} bytes", code, headers);
                 GuardReceive(buffer, n, code, headers);
                 Interlocked.Add(ref _received, n);
+                // Taken from the share only once the handler holds the bytes: a frame's grant that lands between
+                // the read and the write then counts them against the new share, so what a frame sees arrive
+                // since the last one never exceeds one share.
+                if (s.PerFrame > 0) Interlocked.Add(ref _frameBudget, -n);
             }
             _stall?.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
         }
