@@ -215,6 +215,13 @@ try
         });
         Console.WriteLine($"redis_command_us_per_post {perPost:F2}");
     }
+    if (store == "redis")
+    {
+        // All of redis-server's CPU in the post phase (commands, sockets, its event loop) per post, and how much
+        // of one core that was: near 1, the posts ran at what redis-server's one command thread takes.
+        Console.WriteLine($"redis_cpu_us_per_post {post.RedisCpuUs:F2}");
+        Console.WriteLine($"redis_core_busy_in_posts {post.RedisBusy:F2}");
+    }
     Console.WriteLine($"store_raw_writes_per_second {rawRate:F0}");
     Console.WriteLine($"refused_503s {refusals}");
     Console.WriteLine($"machine_load_after {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -281,7 +288,7 @@ async Task<int> SaturationClients(int minimalPort)
     for (var n = 8; n <= 512; n *= 2)
     {
         var pool = await Task.WhenAll(Enumerable.Range(0, n).Select(_ => KeepAliveClient.ConnectAsync(minimalPort)));
-        var (rate, _) = await Drive($"saturate {n}", pool, 2, (w, i) => request);
+        var (rate, _, _, _) = await Drive($"saturate {n}", pool, 2, (w, i) => request);
         foreach (var connection in pool)
         {
             connection.Dispose();
@@ -366,7 +373,7 @@ static async Task WaitHealthy(HttpClient http)
 // another on its keep-alive connection; answers completed requests per second. Every reply must be 200.
 // pace: requests per second for all the clients together, each client sending on its own even schedule
 // (staggered), or as fast as the server answers when not given.
-async Task<(double Rate, double CpuUs)> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null, double? pace = null)
+async Task<(double Rate, double CpuUs, double RedisCpuUs, double RedisBusy)> Drive(string name, KeepAliveClient[] connections, double seconds, Func<int, int, ReadOnlyMemory<byte>> request, List<double>[]? latencies = null, double? pace = null)
 {
     async Task<long> Phase(double length, bool record)
     {
@@ -415,8 +422,10 @@ async Task<(double Rate, double CpuUs)> Drive(string name, KeepAliveClient[] con
     var done = await Phase(seconds, record: true);
     var rate = done / clock.Elapsed.TotalSeconds;
     var after = await CpuNow();
+    var wall = clock.Elapsed;
     Console.Error.WriteLine($"{name}: {done} requests, {rate:F0}/s, {CpuPerRequest(before, after, done)}");
-    return (rate, (after.Server - before.Server).TotalMicroseconds / Math.Max(1, done));
+    var redisCpu = after.Redis - before.Redis;
+    return (rate, (after.Server - before.Server).TotalMicroseconds / Math.Max(1, done), redisCpu.TotalMicroseconds / Math.Max(1, done), redisCpu / wall);
 }
 
 // SQLite: one upsert transaction per write. SQLite has one writer; the workers take turns on one
